@@ -1,0 +1,172 @@
+using System.Collections;
+using Gamebook.Engine.Scene;
+
+namespace Gamebook.Engine.Loop;
+
+/// <summary>Yielded by a routine to resume after a number of seconds of the scene's clock.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yielded by a routine to resume at the first frame on which the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>
+/// A running routine: a stack of enumerators (a yielded enumerator runs as a nested routine)
+/// resumed by the frame loop. It ends when its body ends, when it is stopped, or when the
+/// object of the component that started it becomes inactive.
+/// </summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> stack = new();
+    private double resumeAt;
+    private Func<bool>? waitCondition;
+    private Task? waitTask;
+    private Routine? waitRoutine;
+    private bool waitNextFrame;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    public bool IsDone { get; private set; }
+
+    internal long StartedFrame { get; set; }
+
+    internal void Stop()
+    {
+        IsDone = true;
+        stack.Clear();
+    }
+
+    /// <summary>Whether the routine may run now (its wait is over).</summary>
+    internal bool IsDue(double now, long frame)
+    {
+        if (IsDone)
+        {
+            return false;
+        }
+
+        if (waitNextFrame)
+        {
+            return frame > StartedFrame;
+        }
+
+        if (waitTask is not null)
+        {
+            return waitTask.IsCompleted;
+        }
+
+        if (waitRoutine is not null)
+        {
+            return waitRoutine.IsDone;
+        }
+
+        if (waitCondition is not null)
+        {
+            return waitCondition();
+        }
+
+        return now >= resumeAt;
+    }
+
+    /// <summary>Runs the routine up to its next wait. Exceptions end the routine and are logged by the caller.</summary>
+    internal void Step(double now, long frame)
+    {
+        waitNextFrame = false;
+        waitTask = null;
+        waitRoutine = null;
+        waitCondition = null;
+        resumeAt = double.NegativeInfinity;
+        StartedFrame = frame;
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            if (!top.MoveNext())
+            {
+                stack.Pop();
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    waitNextFrame = true;
+                    return;
+                case WaitForSeconds wait:
+                    resumeAt = now + wait.Seconds;
+                    return;
+                case WaitUntil until:
+                    waitCondition = until.Condition;
+                    return;
+                case Task task:
+                    waitTask = task;
+                    return;
+                case Routine other:
+                    waitRoutine = other;
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                default:
+                    // Any other value waits one frame, like null.
+                    waitNextFrame = true;
+                    return;
+            }
+        }
+
+        IsDone = true;
+    }
+}
+
+/// <summary>Runs the routines of a scene: new ones at once, waiting ones when their wait is over.</summary>
+internal sealed class RoutineRunner(Scene.Scene scene)
+{
+    private readonly List<Routine> running = [];
+
+    public int Count => running.Count;
+
+    public void Start(Routine routine)
+    {
+        running.Add(routine);
+        Resume(routine);
+    }
+
+    /// <summary>Resumes every routine that is due, in the order they were started.</summary>
+    public void Tick()
+    {
+        var time = scene.Time;
+        foreach (var routine in running.ToArray())
+        {
+            if (routine.IsDue(time.Time, time.FrameCount))
+            {
+                Resume(routine);
+            }
+        }
+
+        running.RemoveAll(r => r.IsDone);
+    }
+
+    private void Resume(Routine routine)
+    {
+        var time = scene.Time;
+        routine.Owner.Guard("routine", () => routine.Step(time.Time, time.FrameCount));
+        if (!routine.IsDone && routine.Owner.gameObject is { ActiveInHierarchy: false })
+        {
+            routine.Stop();
+        }
+
+        if (routine.IsDone)
+        {
+            routine.Owner.ForgetRoutine(routine);
+        }
+    }
+}

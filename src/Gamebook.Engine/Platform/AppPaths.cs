@@ -1,0 +1,54 @@
+using System.Reflection;
+
+namespace Gamebook.Engine.Platform;
+
+/// <summary>
+/// Where the program keeps its files and what version it is. The persistent data directory is
+/// set once at start-up (from the command line, the environment, or the OS's per-user data
+/// folder); tests point it at a temporary folder.
+/// </summary>
+public static class AppPaths
+{
+    private static string? persistentDataPath;
+
+    /// <summary>The writable per-user folder for save files, narration and the log. Created on first use.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            var path = persistentDataPath ??= DefaultDataPath();
+            Directory.CreateDirectory(path);
+            return path;
+        }
+        set => persistentDataPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>The OS's per-user data folder for this program: ~/.local/share/gamebook on Linux.</summary>
+    public static string DefaultDataPath()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, "gamebook");
+    }
+
+    /// <summary>The app's version string, from the entry assembly's informational version.</summary>
+    public static string AppVersion { get; set; } = ReadVersion();
+
+    private static string ReadVersion()
+    {
+        var assembly = Assembly.GetEntryAssembly() ?? typeof(AppPaths).Assembly;
+        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(informational))
+        {
+            // Drop the source revision suffix ("1.0.0+abc123") so the marker stays stable between builds.
+            var plus = informational.IndexOf('+');
+            return plus < 0 ? informational : informational[..plus];
+        }
+
+        return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
+}

@@ -1,0 +1,227 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Gamebook.Engine.Input;
+using Gamebook.Engine.Loop;
+
+namespace Gamebook.Engine.Scene;
+
+/// <summary>
+/// A tree of objects under one root, driven by one clock. <see cref="Step"/> runs one frame:
+/// <list type="number">
+/// <item>work posted from other threads (completions of downloads and decodes) runs;</item>
+/// <item>the time advances to the clock's reading;</item>
+/// <item>pending <c>Start</c> call-backs run, in the order the components were enabled;</item>
+/// <item><c>Update</c> runs on every active, enabled component, parents before children;</item>
+/// <item>due routines resume, in the order they were started;</item>
+/// <item>due delayed calls run;</item>
+/// <item>objects removed during the frame get their removal call-backs.</item>
+/// </list>
+/// Objects added or removed during a step take part from the next phase that visits them;
+/// every phase walks a snapshot, so no list changes under a loop.
+/// </summary>
+public sealed class Scene
+{
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly List<Component> startQueue = [];
+    private readonly List<Component> destroyQueue = [];
+    private readonly List<Component> updateScratch = [];
+    private double lastClock;
+
+    public Scene(IClock clock, Vector2? canvasSize = null)
+    {
+        Clock = clock;
+        CanvasSize = canvasSize ?? new Vector2(DesignWidth, 1920);
+        Routines = new RoutineRunner(this);
+        DelayedCalls = new DelayedCalls(this);
+        Root = new GameObject(this, "(root)");
+        Root.Rect.Stretch();
+        Events = new EventSystem(this);
+        SyncContext = new FrameSynchronizationContext(this);
+        lastClock = clock.Now;
+        Time = new FrameTime(0, 0, 0);
+    }
+
+    /// <summary>The width of the design canvas; every size in the UI is in these units.</summary>
+    public const float DesignWidth = 1080;
+
+    public IClock Clock { get; }
+
+    public GameObject Root { get; }
+
+    /// <summary>The canvas the root fills, in design units (the host sets it from the window).</summary>
+    public Vector2 CanvasSize { get; set; }
+
+    public FrameTime Time { get; private set; }
+
+    public EventSystem Events { get; }
+
+    /// <summary>Posts continuations of awaited tasks back onto the frame loop.</summary>
+    public SynchronizationContext SyncContext { get; }
+
+    /// <summary>Counts layout-affecting changes; drawing caches compare it to skip work on idle frames.</summary>
+    public long LayoutVersion { get; private set; }
+
+    internal RoutineRunner Routines { get; }
+
+    internal DelayedCalls DelayedCalls { get; }
+
+    /// <summary>Number of routines and delayed calls still pending (for tests and diagnostics).</summary>
+    public int PendingWork => Routines.Count + DelayedCalls.Count + startQueue.Count;
+
+    /// <summary>Queues work to run on the frame loop at the start of the next step. Safe from any thread.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        try
+        {
+            RunPosted();
+            var now = Clock.Now;
+            var delta = (float)Math.Max(0, now - lastClock);
+            lastClock = now;
+            Time = new FrameTime(Time.Time + delta, delta, Time.FrameCount + 1);
+
+            RunStarts();
+            RunUpdates();
+            Routines.Tick();
+            DelayedCalls.Tick();
+            RunStarts();
+            RunDestroys();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Tells every active component that the app was paused (minimised) or resumed.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        foreach (var component in Root.GetComponentsInChildren<Component>().ToArray())
+        {
+            if (component.isActiveAndEnabled)
+            {
+                component.Guard(nameof(Component.OnApplicationPause), () => component.OnApplicationPause(paused));
+            }
+        }
+    }
+
+    /// <summary>Runs an action with this scene's synchronisation context, so awaits inside it resume on the frame loop.</summary>
+    public void RunOnLoop(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    internal void MarkLayoutChanged() => LayoutVersion++;
+
+    internal void QueueStart(Component component) => startQueue.Add(component);
+
+    internal void QueueDestroyed(Component component) => destroyQueue.Add(component);
+
+    private void RunPosted()
+    {
+        // Only what was posted before this step began: work posted meanwhile waits a frame.
+        var count = posted.Count;
+        for (var i = 0; i < count && posted.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Exception("Posted work", e);
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            var batch = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var component in batch)
+            {
+                component.RunStart();
+            }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        updateScratch.Clear();
+        CollectUpdatable(Root, updateScratch);
+        foreach (var component in updateScratch)
+        {
+            if (component.isActiveAndEnabled && component.Started)
+            {
+                component.Guard(nameof(Component.Update), component.Update);
+            }
+        }
+    }
+
+    private static void CollectUpdatable(GameObject obj, List<Component> into)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var component in obj.Components)
+        {
+            if (component.enabled && UpdateOverrides.Has(component.GetType()))
+            {
+                into.Add(component);
+            }
+        }
+
+        foreach (var child in obj.Children)
+        {
+            CollectUpdatable(child, into);
+        }
+    }
+
+    private void RunDestroys()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var component in batch)
+            {
+                component.RunDestroy();
+            }
+        }
+    }
+
+    /// <summary>Remembers which component types override Update, so the loop skips the rest.</summary>
+    private static class UpdateOverrides
+    {
+        private static readonly ConcurrentDictionary<Type, bool> Cache = new();
+
+        public static bool Has(Type type) => Cache.GetOrAdd(type, static t =>
+            t.GetMethod(nameof(Component.Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+    }
+
+    private sealed class FrameSynchronizationContext(Scene scene) : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) => scene.Post(() => d(state));
+
+        public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException("Synchronous sends to the frame loop would deadlock it.");
+
+        public override SynchronizationContext CreateCopy() => this;
+    }
+}
