@@ -1,7 +1,308 @@
+using System.Numerics;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.UI;
+
 namespace Gamebook.Engine.Input;
 
-/// <summary>Turns pointer and key events into calls on the scene's controls.</summary>
+/// <summary>
+/// Delivers pointer and key input to the scene's controls, the same way for the mouse in the
+/// window and for taps in tests. Hit-testing goes from the topmost graphic down (the last drawn
+/// wins) and honours the clipping of <see cref="RectMask"/>; the event goes to the nearest
+/// handler on the hit object or above it. A press that moves more than
+/// <see cref="DragThreshold"/> becomes a drag of the nearest drag handler (a scroll view, a
+/// slider) and no longer clicks.
+/// </summary>
 public sealed class EventSystem(Scene.Scene scene)
 {
+    /// <summary>Canvas units a press may move and still count as a click.</summary>
+    public const float DragThreshold = 14;
+
+    private readonly PointerEventData data = new();
+    private GameObject? hovered;
+    private Selectable? hoveredSelectable;
+    private Component? pressTarget;
+    private Component? dragTarget;
+    private GameObject? pressObject;
+    private ILinkSource? pressLink;
+    private string? pressLinkId;
+
     public Scene.Scene Scene { get; } = scene;
+
+    /// <summary>The control that has keyboard focus, if any.</summary>
+    public Selectable? Focused { get; private set; }
+
+    /// <summary>Where the pointer was last seen.</summary>
+    public Vector2 PointerPosition => data.Position;
+
+    /// <summary>True while a press is held.</summary>
+    public bool IsPressing => pressObject is not null;
+
+    public void Focus(Selectable? selectable) => Focused = selectable;
+
+    /// <summary>The topmost graphic that catches the pointer at a canvas point.</summary>
+    public Graphic? HitTest(Vector2 point)
+    {
+        Graphic? hit = null;
+        Visit(Scene.Root, point, clipped: false, ref hit);
+        return hit;
+    }
+
+    /// <summary>What the pointer is over: a link, an active control, or nothing (the window sets its cursor from this).</summary>
+    public bool IsOverClickable(Vector2 point)
+    {
+        var hit = HitTest(point);
+        if (hit is null)
+        {
+            return false;
+        }
+
+        if (hit is ILinkSource links && links.GetLinkAt(point) is not null)
+        {
+            return true;
+        }
+
+        return FindHandler<Selectable>(hit.gameObject) is { interactable: true } and (IPointerClickHandler or IDragHandler);
+    }
+
+    public void PointerMove(Vector2 point)
+    {
+        data.Delta = point - data.Position;
+        data.Position = point;
+        UpdateHover(point);
+        if (pressObject is null)
+        {
+            return;
+        }
+
+        if (!data.Dragging && Vector2.Distance(point, data.PressPosition) > DragThreshold)
+        {
+            data.Dragging = true;
+            dragTarget = FindHandler<IDragHandler>(pressObject) as Component;
+            (dragTarget as IDragHandler)?.OnBeginDrag(data);
+        }
+
+        if (data.Dragging)
+        {
+            (dragTarget as IDragHandler)?.OnDrag(data);
+        }
+    }
+
+    public void PointerDown(Vector2 point)
+    {
+        data.Position = point;
+        data.PressPosition = point;
+        data.Delta = Vector2.Zero;
+        data.Dragging = false;
+        dragTarget = null;
+        UpdateHover(point);
+        var hit = HitTest(point);
+        pressObject = hit?.gameObject;
+        pressLink = null;
+        pressLinkId = null;
+        pressTarget = null;
+        if (hit is null)
+        {
+            Focus(null);
+            return;
+        }
+
+        if (hit is ILinkSource links && links.GetLinkAt(point) is { } id)
+        {
+            pressLink = links;
+            pressLinkId = id;
+            return;
+        }
+
+        pressTarget = FindHandler<IPointerDownHandler>(hit.gameObject) as Component
+            ?? FindHandler<IPointerClickHandler>(hit.gameObject) as Component;
+        if (Focused is not null && Focused != pressTarget)
+        {
+            Focus(null);
+        }
+
+        (pressTarget as IPointerDownHandler)?.OnPointerDown(data);
+    }
+
+    public void PointerUp(Vector2 point)
+    {
+        data.Delta = point - data.Position;
+        data.Position = point;
+        var target = pressTarget;
+        var wasDragging = data.Dragging;
+        (target as IPointerUpHandler)?.OnPointerUp(data);
+        if (wasDragging)
+        {
+            (dragTarget as IDragHandler)?.OnEndDrag(data);
+        }
+        else if (pressLink is not null && pressLinkId is not null)
+        {
+            if (pressLink.GetLinkAt(point) == pressLinkId)
+            {
+                pressLink.ClickLink(pressLinkId);
+            }
+        }
+        else if (target is IPointerClickHandler click && target.isActiveAndEnabled && HitTest(point) is { } hit &&
+                 FindHandler<IPointerClickHandler>(hit.gameObject) == click)
+        {
+            click.OnPointerClick(data);
+        }
+
+        pressObject = null;
+        pressTarget = null;
+        dragTarget = null;
+        pressLink = null;
+        pressLinkId = null;
+        data.Dragging = false;
+        UpdateHover(point);
+    }
+
+    /// <summary>A wheel turn over a point: positive scrolls towards the end of the content.</summary>
+    public void Scroll(Vector2 point, float delta)
+    {
+        data.Position = point;
+        var hit = HitTest(point);
+        if (hit is null)
+        {
+            return;
+        }
+
+        if (FindHandler<IScrollHandler>(hit.gameObject) is ScrollRect scroll)
+        {
+            data.ScrollDelta = delta * scroll.scrollSensitivity;
+            scroll.OnScroll(data);
+        }
+        else if (FindHandler<IScrollHandler>(hit.gameObject) is { } other)
+        {
+            data.ScrollDelta = delta;
+            other.OnScroll(data);
+        }
+    }
+
+    /// <summary>A press and release at the same point.</summary>
+    public void Click(Vector2 point)
+    {
+        PointerMove(point);
+        PointerDown(point);
+        PointerUp(point);
+    }
+
+    /// <summary>Text typed on the keyboard goes to the focused field.</summary>
+    public void TypeText(string text)
+    {
+        if (Focused is InputField field)
+        {
+            field.Type(text);
+        }
+    }
+
+    /// <summary>
+    /// A key press: the focused field takes editing keys; then screens with shortcuts get it, the
+    /// topmost first. Returns true when something used the key.
+    /// </summary>
+    public bool KeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        if (Focused is { isActiveAndEnabled: false })
+        {
+            Focus(null);
+        }
+
+        if (Focused is InputField field)
+        {
+            switch (key)
+            {
+                case Key.Backspace:
+                    field.Backspace();
+                    return true;
+                case Key.Enter:
+                    field.Submit();
+                    return true;
+                case Key.Escape:
+                    Focus(null);
+                    return true;
+            }
+        }
+
+        var handlers = Scene.Root.GetComponentsInChildren<IKeyHandler>()
+            .Where(h => h is Component { isActiveAndEnabled: true })
+            .Reverse()
+            .ToArray();
+        foreach (var handler in handlers)
+        {
+            if (handler.OnKey(key, modifiers))
+            {
+                return true;
+            }
+        }
+
+        if (Focused is { } focused && key is Key.Enter or Key.Space && focused.interactable)
+        {
+            focused.Submit();
+            return true;
+        }
+
+        return false;
+    }
+
+    private static T? FindHandler<T>(GameObject start)
+        where T : class
+    {
+        for (var obj = start; obj is not null; obj = obj.Parent)
+        {
+            foreach (var component in obj.Components)
+            {
+                if (component is T handler && component.isActiveAndEnabled &&
+                    (component is not Selectable selectable || selectable.interactable || handler is IDragHandler or IScrollHandler))
+                {
+                    return handler;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void UpdateHover(Vector2 point)
+    {
+        var hit = HitTest(point);
+        var obj = hit?.gameObject;
+        if (obj == hovered)
+        {
+            return;
+        }
+
+        hovered = obj;
+        var selectable = obj is null ? null : FindHandler<Selectable>(obj);
+        if (selectable == hoveredSelectable)
+        {
+            return;
+        }
+
+        hoveredSelectable?.OnPointerExit(data);
+        hoveredSelectable = selectable;
+        selectable?.OnPointerEnter(data);
+    }
+
+    private static void Visit(GameObject obj, Vector2 point, bool clipped, ref Graphic? hit)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var rect = obj.Rect.WorldRect();
+        foreach (var component in obj.Components)
+        {
+            if (component is Graphic { raycastTarget: true, enabled: true } graphic && !clipped && rect.Contains(point))
+            {
+                hit = graphic;
+            }
+        }
+
+        // A mask hides its descendants outside its rectangle, for the pointer as for the eye.
+        var clipChildren = clipped || (obj.GetComponent<RectMask>() is { enabled: true } && !rect.Contains(point));
+        foreach (var child in obj.Children)
+        {
+            Visit(child, point, clipChildren, ref hit);
+        }
+    }
 }

@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Gamebook.Engine.Content;
+
+/// <summary>
+/// A read-only view of a JSON tree with forgiving lookups, the way the content loaders want
+/// them: a member that is absent or JSON null reads as the null string, 0 or false; the count
+/// of an absent member is 0; an index beyond the end is absent. Nothing here throws on a
+/// missing part; only <see cref="Parse"/> rejects text that is not JSON.
+/// </summary>
+public readonly struct JsonValue
+{
+    // Letters outside ASCII stay as they are in the text form ("l·l", not "l\u00B7l").
+    private static readonly JsonSerializerOptions TextOptions = new()
+    {
+        WriteIndented = false,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+    private readonly JsonNode? node;
+    private readonly bool present;
+
+    private JsonValue(JsonNode? node, bool present)
+    {
+        this.node = node;
+        this.present = present;
+    }
+
+    /// <summary>The value of a member or element that is not there.</summary>
+    public static JsonValue Absent => default;
+
+    /// <summary>Parses JSON text; throws <see cref="JsonException"/> for text that is not JSON.</summary>
+    public static JsonValue Parse(string text)
+    {
+        var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+        return new JsonValue(JsonNode.Parse(text, documentOptions: options), present: true);
+    }
+
+    public bool IsAbsent => !present;
+
+    /// <summary>Absent, or a JSON null.</summary>
+    public bool IsNull => node is null;
+
+    public bool IsObject => node is JsonObject;
+
+    public bool IsArray => node is JsonArray;
+
+    public bool IsString => node is System.Text.Json.Nodes.JsonValue v && v.GetValueKind() == JsonValueKind.String;
+
+    public bool IsNumber => node is System.Text.Json.Nodes.JsonValue v && v.GetValueKind() == JsonValueKind.Number;
+
+    public bool IsBool => node is System.Text.Json.Nodes.JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False;
+
+    /// <summary>A member of an object; absent when this is not an object or lacks the member.</summary>
+    public JsonValue this[string key] =>
+        node is JsonObject obj && obj.TryGetPropertyValue(key, out var child) ? new JsonValue(child, present: true) : Absent;
+
+    /// <summary>An element of an array; absent when this is not an array or the index is out of range.</summary>
+    public JsonValue this[int index] =>
+        node is JsonArray array && index >= 0 && index < array.Count ? new JsonValue(array[index], present: true) : Absent;
+
+    /// <summary>The number of elements of an array or members of an object; 0 for anything else.</summary>
+    public int Count => node switch
+    {
+        JsonArray array => array.Count,
+        JsonObject obj => obj.Count,
+        _ => 0,
+    };
+
+    /// <summary>Has the member (even when its value is null).</summary>
+    public bool Has(string key) => node is JsonObject obj && obj.ContainsKey(key);
+
+    /// <summary>
+    /// The value as a string: a string's text; a number's or boolean's JSON text; null when absent
+    /// or null; the JSON text for an object or array.
+    /// </summary>
+    public string? AsString() => node switch
+    {
+        null => null,
+        System.Text.Json.Nodes.JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        _ => node.ToJsonString(TextOptions),
+    };
+
+    /// <summary>The value as a 32-bit integer: 0 when absent, null, not a number or out of range. A string of digits converts.</summary>
+    public int AsInt()
+    {
+        if (node is not System.Text.Json.Nodes.JsonValue v)
+        {
+            return 0;
+        }
+
+        switch (v.GetValueKind())
+        {
+            case JsonValueKind.Number:
+                if (v.TryGetValue<int>(out var i))
+                {
+                    return i;
+                }
+
+                if (v.TryGetValue<long>(out var l))
+                {
+                    return unchecked((int)l);
+                }
+
+                return v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Abs(d) < int.MaxValue ? (int)d : 0;
+            case JsonValueKind.String:
+                return int.TryParse(v.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
+            default:
+                return 0;
+        }
+    }
+
+    /// <summary>The value as a number: 0 when absent, null or not a number.</summary>
+    public double AsDouble()
+    {
+        if (node is System.Text.Json.Nodes.JsonValue v)
+        {
+            if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var d))
+            {
+                return d;
+            }
+
+            if (v.GetValueKind() == JsonValueKind.String &&
+                double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
+            {
+                return parsed;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>The value as a boolean: true only for JSON true (or the string "true", any case).</summary>
+    public bool AsBool() => node is System.Text.Json.Nodes.JsonValue v && v.GetValueKind() switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.String => string.Equals(v.GetValue<string>(), "true", StringComparison.OrdinalIgnoreCase),
+        _ => false,
+    };
+
+    /// <summary>The node's JSON text form: a string in double quotes with JSON escapes; "null" for null; "" when absent.</summary>
+    public string ToJsonText() => !present ? "" : node is null ? "null" : node.ToJsonString(TextOptions);
+
+    /// <summary>The members of an object in document order; nothing for any other kind.</summary>
+    public IEnumerable<KeyValuePair<string, JsonValue>> Members()
+    {
+        if (node is not JsonObject obj)
+        {
+            yield break;
+        }
+
+        foreach (var pair in obj)
+        {
+            yield return new KeyValuePair<string, JsonValue>(pair.Key, new JsonValue(pair.Value, present: true));
+        }
+    }
+
+    /// <summary>The elements of an array in order; nothing for any other kind.</summary>
+    public IEnumerable<JsonValue> Elements()
+    {
+        if (node is not JsonArray array)
+        {
+            yield break;
+        }
+
+        foreach (var element in array)
+        {
+            yield return new JsonValue(element, present: true);
+        }
+    }
+
+    public override string ToString() => ToJsonText();
+}

@@ -1,0 +1,287 @@
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.UI;
+
+namespace Gamebook.Engine.Content;
+
+/// <summary>
+/// The packaged resources: a content folder whose sub-folders are the resource paths, so the
+/// resource "Text/EN/VOR" is the file Text/EN/VOR.json. Paths are matched without regard to
+/// letter case and may omit the file extension. A path that is empty, rooted, or would leave the
+/// content folder is refused with a warning; a path that finds nothing gives null silently (the
+/// callers say what was missing in their own words).
+/// </summary>
+public sealed class ResourceStore
+{
+    private static readonly string[] TextExtensions = [".json", ".txt"];
+    private static readonly string[] SpriteExtensions = [".png"];
+    private static readonly string[] TemplateExtensions = [".json"];
+    private readonly Dictionary<string, string[]> listings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.OrdinalIgnoreCase);
+    private readonly object gate = new();
+
+    public ResourceStore(string contentRoot)
+    {
+        Root = Path.GetFullPath(contentRoot);
+        if (!Directory.Exists(Root))
+        {
+            Log.Error($"Content folder not found: {Root}");
+        }
+    }
+
+    /// <summary>The content folder, as a full path.</summary>
+    public string Root { get; }
+
+    /// <summary>The text of a resource (.json or .txt), or null.</summary>
+    public string? LoadText(string path)
+    {
+        var file = Resolve(path, TextExtensions);
+        if (file is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Resource '{path}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A picture (.png), or null. Sprites are loaded once and shared.</summary>
+    public Sprite? LoadSprite(string path)
+    {
+        lock (gate)
+        {
+            if (sprites.TryGetValue(path, out var cached))
+            {
+                return cached;
+            }
+        }
+
+        var file = Resolve(path, SpriteExtensions);
+        var sprite = file is null ? null : ReadSprite(path, file);
+        lock (gate)
+        {
+            sprites[path] = sprite;
+        }
+
+        return sprite;
+    }
+
+    /// <summary>A packaged template (a JSON description of an object tree), or null when missing or malformed.</summary>
+    public PackagedTemplate? LoadTemplate(string path)
+    {
+        var text = LoadText(path);
+        if (text is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return PackagedTemplate.Parse(path, JsonValue.Parse(text), this);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException)
+        {
+            Log.Warning($"Template '{path}' is not valid: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Whether a resource path is acceptable: relative, non-empty, every segment a plain name.</summary>
+    public static bool IsSafePath(string? path, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            reason = "the path is empty";
+            return false;
+        }
+
+        if (path.Length > 260)
+        {
+            reason = "the path is too long";
+            return false;
+        }
+
+        if (path.StartsWith('/') || path.StartsWith('\\') || (path.Length >= 2 && path[1] == ':'))
+        {
+            reason = "the path is absolute";
+            return false;
+        }
+
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == ".." || segment.Trim().Length == 0)
+            {
+                reason = "the path has an empty, '.' or '..' segment";
+                return false;
+            }
+
+            foreach (var c in segment)
+            {
+                if (c < 32 || c is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' or '%')
+                {
+                    reason = $"the path holds the character U+{(int)c:X4}";
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The file a resource path names, trying the given extensions, or null.</summary>
+    public string? Resolve(string path, IReadOnlyList<string> extensions)
+    {
+        if (!IsSafePath(path, out var reason))
+        {
+            Log.Warning($"Resource path '{Printable(path)}' refused: {reason}.");
+            return null;
+        }
+
+        var segments = path.Split('/');
+        var directory = Root;
+        for (var i = 0; i < segments.Length - 1; i++)
+        {
+            directory = FindEntry(directory, segments[i], wantDirectory: true);
+            if (directory is null)
+            {
+                return null;
+            }
+        }
+
+        var last = segments[^1];
+        string? file = null;
+        foreach (var extension in extensions)
+        {
+            file = FindEntry(directory, last + extension, wantDirectory: false);
+            if (file is not null)
+            {
+                break;
+            }
+        }
+
+        // A name that already carries one of the extensions ("page1.png").
+        if (file is null && extensions.Any(e => last.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
+        {
+            file = FindEntry(directory, last, wantDirectory: false);
+        }
+
+        if (file is null)
+        {
+            return null;
+        }
+
+        // Links inside the content folder could still point outside it.
+        var full = Path.GetFullPath(file);
+        var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+        if (!IsInsideRoot(full) || !IsInsideRoot(target))
+        {
+            Log.Warning($"Resource path '{Printable(path)}' refused: it leads outside the content folder.");
+            return null;
+        }
+
+        return full;
+    }
+
+    private bool IsInsideRoot(string full) =>
+        full.StartsWith(Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    private string? FindEntry(string directory, string name, bool wantDirectory)
+    {
+        string[] entries;
+        lock (gate)
+        {
+            if (!listings.TryGetValue(directory, out entries!))
+            {
+                try
+                {
+                    entries = Directory.Exists(directory) ? Directory.GetFileSystemEntries(directory) : [];
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    entries = [];
+                }
+
+                listings[directory] = entries;
+            }
+        }
+
+        string? caseless = null;
+        foreach (var entry in entries)
+        {
+            var entryName = Path.GetFileName(entry);
+            if (wantDirectory != Directory.Exists(entry))
+            {
+                continue;
+            }
+
+            if (string.Equals(entryName, name, StringComparison.Ordinal))
+            {
+                return entry;
+            }
+
+            if (caseless is null && string.Equals(entryName, name, StringComparison.OrdinalIgnoreCase))
+            {
+                caseless = entry;
+            }
+        }
+
+        return caseless;
+    }
+
+    private static Sprite? ReadSprite(string path, string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            Span<byte> header = stackalloc byte[24];
+            if (stream.Read(header) < 24 || !header[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+            {
+                Log.Warning($"Sprite '{path}' is not a PNG file.");
+                return null;
+            }
+
+            var width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[16..20]);
+            var height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[20..24]);
+            if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
+            {
+                Log.Warning($"Sprite '{path}' has an impossible size {width}×{height}.");
+                return null;
+            }
+
+            return new Sprite(path, file, width, height);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Sprite '{path}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static string Printable(string? path) =>
+        path is null ? "(null)" : new string([.. path.Take(120).Select(c => c < 32 ? '?' : c)]);
+}
+
+/// <summary>The resource store the program runs on, set once at start-up (tests set their own).</summary>
+public static class Resources
+{
+    private static ResourceStore? store;
+
+    public static ResourceStore Store
+    {
+        get => store ?? throw new InvalidOperationException("No content folder has been set.");
+        set => store = value;
+    }
+
+    public static string? LoadText(string path) => Store.LoadText(path);
+
+    public static Sprite? LoadSprite(string path) => Store.LoadSprite(path);
+
+    public static PackagedTemplate? LoadTemplate(string path) => Store.LoadTemplate(path);
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Gamebook.Engine.Input;
+using Gamebook.Engine.Loop;
+using Gamebook.Engine.Scene;
+
+namespace Gamebook.Engine.Hosting;
+
+/// <summary>
+/// Runs a scene with no window: frames are stepped on a manual clock, and taps, wheel turns,
+/// typing and keys go through the same event system (and so the same hit-testing) the window's
+/// mouse and keyboard use. Tests and the playtest bot drive the real scene through it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(Vector2? canvasSize = null)
+    {
+        Clock = new ManualClock();
+        Scene = new Scene.Scene(Clock, canvasSize);
+    }
+
+    /// <summary>The frame length used when none is given: 60 frames per second.</summary>
+    public const float DefaultFrame = 1f / 60;
+
+    public ManualClock Clock { get; }
+
+    public Scene.Scene Scene { get; }
+
+    public GameObject Root => Scene.Root;
+
+    /// <summary>Advances the clock by <paramref name="frameSeconds"/> and runs a frame, <paramref name="frames"/> times.</summary>
+    public void Step(int frames = 1, float frameSeconds = DefaultFrame)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(frameSeconds);
+            Scene.Step();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of clock time have passed.</summary>
+    public void StepSeconds(double seconds, float frameSeconds = DefaultFrame)
+    {
+        var end = Clock.Now + seconds - 1e-9;
+        while (Clock.Now < end)
+        {
+            Step(1, (float)Math.Min(frameSeconds, Math.Max(1e-6, end - Clock.Now + 1e-9)));
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within <paramref name="maxSeconds"/> of clock time.</summary>
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 30, float frameSeconds = DefaultFrame)
+    {
+        var end = Clock.Now + maxSeconds;
+        while (!condition())
+        {
+            if (Clock.Now >= end)
+            {
+                return false;
+            }
+
+            Step(1, frameSeconds);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Taps the centre of an object as a mouse click would: the tap goes to whatever is topmost
+    /// there. Returns whether the topmost thing hit was the object or inside it.
+    /// </summary>
+    public bool Tap(GameObject target)
+    {
+        var point = target.Rect.WorldRect().Center;
+        var hit = Scene.Events.HitTest(point);
+        Scene.Events.Click(point);
+        return hit is not null && IsInside(hit.gameObject, target);
+    }
+
+    /// <summary>Taps the object at a path from the root; throws when there is none.</summary>
+    public bool Tap(string path) => Tap(Find(path));
+
+    /// <summary>Taps a canvas point.</summary>
+    public void TapAt(Vector2 point) => Scene.Events.Click(point);
+
+    /// <summary>Focuses a field by tapping it and types text into it.</summary>
+    public void Type(GameObject field, string text)
+    {
+        Tap(field);
+        Scene.Events.TypeText(text);
+    }
+
+    public bool Key(Key key, KeyModifiers modifiers = KeyModifiers.None) => Scene.Events.KeyDown(key, modifiers);
+
+    /// <summary>Turns the wheel over an object: positive notches scroll towards the end.</summary>
+    public void Wheel(GameObject over, float notches) => Scene.Events.Scroll(over.Rect.WorldRect().Center, notches);
+
+    /// <summary>Drags from one canvas point to another in a few moves.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moves = 5)
+    {
+        Scene.Events.PointerMove(from);
+        Scene.Events.PointerDown(from);
+        for (var i = 1; i <= moves; i++)
+        {
+            Scene.Events.PointerMove(Vector2.Lerp(from, to, (float)i / moves));
+        }
+
+        Scene.Events.PointerUp(to);
+    }
+
+    /// <summary>The object at a path of names from the root ("Reader/Title"); throws when there is none.</summary>
+    public GameObject Find(string path) =>
+        Root.Find(path) ?? throw new InvalidOperationException($"No object at '{path}'.");
+
+    /// <summary>The first object with that name anywhere in the scene, or null.</summary>
+    public GameObject? FindByName(string name) => Root.FindDescendant(name);
+
+    private static bool IsInside(GameObject obj, GameObject ancestor)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
