@@ -1,0 +1,77 @@
+using Gamebook.Engine.Diagnostics;
+
+namespace Gamebook.Engine.Text;
+
+/// <summary>
+/// Finds and loads the eight faces. A face is looked for in the configured directory, then
+/// through fontconfig; each is loaded once, on first use, from any thread. When no file can be
+/// found for a face it gets deterministic fallback metrics, and the log says so once, so text
+/// still lays out (and a missing font never takes the reader down).
+/// </summary>
+public sealed class FontLibrary
+{
+    private readonly Lazy<FontFace>[] faces = new Lazy<FontFace>[8];
+    private readonly Func<string, string?> fontconfig;
+    private int warnedMissing;
+
+    public FontLibrary(string? fontDirectory)
+        : this(fontDirectory, FontLocator.MatchWithFontconfig)
+    {
+    }
+
+    /// <summary>Builds a library with another fontconfig look-up (tests use one that finds nothing).</summary>
+    internal FontLibrary(string? fontDirectory, Func<string, string?> fontconfig)
+    {
+        FontDirectory = fontDirectory;
+        this.fontconfig = fontconfig;
+        for (var i = 0; i < faces.Length; i++)
+        {
+            var family = (FontFamily)(i / 4);
+            var style = (FontStyle)(i % 4);
+            faces[i] = new Lazy<FontFace>(() => Load(family, style), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+    }
+
+    public string? FontDirectory { get; }
+
+    public FontFace Get(FontFamily family, FontStyle style)
+    {
+        var index = ((int)family & 1) * 4 + ((int)style & 3);
+        return faces[index].Value;
+    }
+
+    private FontFace Load(FontFamily family, FontStyle style)
+    {
+        var path = FontLocator.FindInDirectory(FontDirectory, family, style)
+            ?? FontLocator.Validate(fontconfig(FontLocator.FontconfigPattern(family, style)));
+        string? error = null;
+        if (path is not null && FontFileLoader.TryLoad(path, out var advances, out var ascentRatio, out error))
+        {
+            return new FontFace(family, style, path, advances, ascentRatio);
+        }
+
+        if (Interlocked.Exchange(ref warnedMissing, 1) == 0)
+        {
+            var where = FontDirectory is null ? "fontconfig" : $"'{FontDirectory}' and fontconfig";
+            var why = path is null ? $"no file found in {where}" : $"'{path}' could not be read ({error})";
+            Log.Warning($"Fonts: {FontLocator.Describe(family, style)}: {why}. Text is measured with fallback metrics and drawn with the default font; install fonts-dejavu-core or set the font directory.");
+        }
+
+        return FallbackFace(family, style);
+    }
+
+    /// <summary>Fixed metrics for when no font file exists: every glyph is 0.55 of the size wide, a space 0.3.</summary>
+    internal static FontFace FallbackFace(FontFamily family, FontStyle style)
+    {
+        var advances = new int[FontFileLoader.TableSize];
+        Array.Fill(advances, -1);
+        var glyph = (int)MathF.Round(FontFace.ReferenceSize * 0.55f);
+        foreach (var c in FontCodepoints.All)
+        {
+            advances[c] = glyph;
+        }
+
+        advances[' '] = advances['\u00A0'] = advances['\u202F'] = (int)MathF.Round(FontFace.ReferenceSize * 0.3f);
+        return new FontFace(family, style, null, advances, 0.8f);
+    }
+}

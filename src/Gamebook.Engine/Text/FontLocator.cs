@@ -1,0 +1,127 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Gamebook.Engine.Text;
+
+/// <summary>Where the font files of a face are: a configured directory, or fontconfig.</summary>
+internal static class FontLocator
+{
+    public static string Describe(FontFamily family, FontStyle style) =>
+        $"{FamilyName(family)} {style}";
+
+    public static string FamilyName(FontFamily family) => family == FontFamily.Reading ? "DejaVu Serif" : "DejaVu Sans";
+
+    /// <summary>The file names a face may have in a font directory; DejaVu Sans names its slanted faces Oblique.</summary>
+    public static IEnumerable<string> FileNames(FontFamily family, FontStyle style)
+    {
+        var stem = family == FontFamily.Reading ? "DejaVuSerif" : "DejaVuSans";
+        switch (style)
+        {
+            case FontStyle.Regular:
+                yield return $"{stem}.ttf";
+                break;
+            case FontStyle.Bold:
+                yield return $"{stem}-Bold.ttf";
+                break;
+            case FontStyle.Italic:
+                yield return $"{stem}-Italic.ttf";
+                yield return $"{stem}-Oblique.ttf";
+                break;
+            default:
+                yield return $"{stem}-BoldItalic.ttf";
+                yield return $"{stem}-BoldOblique.ttf";
+                break;
+        }
+    }
+
+    public static string? FindInDirectory(string? directory, FontFamily family, FontStyle style)
+    {
+        if (string.IsNullOrEmpty(directory))
+        {
+            return null;
+        }
+
+        foreach (var name in FileNames(family, style))
+        {
+            var path = Path.Combine(directory, name);
+            if (File.Exists(path))
+            {
+                return Path.GetFullPath(path);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// A fontconfig pattern for the face. Weight and slant are asked for as properties rather
+    /// than by style name, because the families name their slanted faces differently (Italic,
+    /// Oblique) and a style name that does not exist silently matches the regular face.
+    /// </summary>
+    public static string FontconfigPattern(FontFamily family, FontStyle style)
+    {
+        var pattern = FamilyName(family);
+        if (style.HasFlag(FontStyle.Bold))
+        {
+            pattern += ":bold";
+        }
+
+        if (style.HasFlag(FontStyle.Italic))
+        {
+            pattern += ":italic";
+        }
+
+        return pattern;
+    }
+
+    /// <summary>Keeps a path only if it names a TrueType or OpenType file that exists (the only kinds the loader reads).</summary>
+    public static string? Validate(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return null;
+        }
+
+        path = path.Trim();
+        var extension = Path.GetExtension(path);
+        var readable = extension.Equals(".ttf", StringComparison.OrdinalIgnoreCase) || extension.Equals(".otf", StringComparison.OrdinalIgnoreCase);
+        return readable && File.Exists(path) ? path : null;
+    }
+
+    /// <summary>Runs fc-match once for a pattern; null when fontconfig is absent, fails or hangs.</summary>
+    public static string? MatchWithFontconfig(string pattern)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                CreateNoWindow = true,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(pattern);
+            using var process = Process.Start(start);
+            if (process is null)
+            {
+                return null;
+            }
+
+            var output = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(5)))
+            {
+                process.Kill();
+                return null;
+            }
+
+            return process.ExitCode == 0 && output.Wait(TimeSpan.FromSeconds(1)) ? output.Result : null;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

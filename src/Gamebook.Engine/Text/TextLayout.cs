@@ -1,0 +1,132 @@
+using System.Numerics;
+using Gamebook.Engine.Scene;
+
+namespace Gamebook.Engine.Text;
+
+/// <summary>
+/// Text laid out at a width: lines top to bottom and the runs on them, in the label's own
+/// coordinates ((0, 0) is its top-left corner, y down). Immutable; a label keeps one until its
+/// text or settings change.
+/// </summary>
+public sealed class TextLayout
+{
+    private readonly TextRun[] runs;
+    private readonly TextLine[] lines;
+
+    internal TextLayout(TextRun[] runs, TextLine[] lines, float width, float height, TextLayoutSettings settings)
+    {
+        this.runs = runs;
+        this.lines = lines;
+        Width = width;
+        Height = height;
+        Settings = settings;
+    }
+
+    public IReadOnlyList<TextRun> Runs => runs;
+
+    public IReadOnlyList<TextLine> Lines => lines;
+
+    /// <summary>The width of the widest line, without the spaces at its end.</summary>
+    public float Width { get; }
+
+    /// <summary>The sum of the line heights; 0 for no text.</summary>
+    public float Height { get; }
+
+    public TextLayoutSettings Settings { get; }
+
+    /// <summary>Lays out spans; see <see cref="TextLayoutSettings"/> for what else it depends on.</summary>
+    public static TextLayout Create(IReadOnlyList<RichTextSpan> spans, in TextLayoutSettings settings) =>
+        TextLayoutBuilder.Build(spans, settings);
+
+    /// <summary>Lays out text shown literally, with no markup.</summary>
+    public static TextLayout CreatePlain(string? text, in TextLayoutSettings settings) =>
+        TextLayoutBuilder.Build(RichTextParser.Plain(text), settings);
+
+    /// <summary>The link under a point in the label's coordinates, or null.</summary>
+    public string? LinkAt(Vector2 local)
+    {
+        var line = LineAt(local.Y);
+        if (line < 0)
+        {
+            return null;
+        }
+
+        var info = lines[line];
+        for (var i = info.FirstRun; i < info.FirstRun + info.RunCount; i++)
+        {
+            if (runs[i].LinkId is { } id && runs[i].Bounds.Contains(local))
+            {
+                return id;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The boxes a link covers, one per line it is on (neighbouring runs of the link joined).</summary>
+    public IReadOnlyList<RectF> LinkRects(string id)
+    {
+        var rects = new List<RectF>();
+        var lastLine = -1;
+        foreach (var run in runs)
+        {
+            if (run.LinkId != id)
+            {
+                lastLine = -1;
+                continue;
+            }
+
+            if (lastLine == run.Line && rects.Count > 0)
+            {
+                var last = rects[^1];
+                rects[^1] = last with { Width = Math.Max(last.Right, run.X + run.Width) - last.X };
+            }
+            else
+            {
+                rects.Add(run.Bounds);
+            }
+
+            lastLine = run.Line;
+        }
+
+        return rects;
+    }
+
+    /// <summary>The same layout with other label colours: the geometry does not depend on them.</summary>
+    internal TextLayout Recolored(in TextLayoutSettings settings)
+    {
+        var recolored = new TextRun[runs.Length];
+        for (var i = 0; i < runs.Length; i++)
+        {
+            var run = runs[i];
+            recolored[i] = run.OwnColor ? run : run with { Color = TextLayoutBuilder.LabelColor(run.LinkId, settings) };
+        }
+
+        return new TextLayout(recolored, lines, Width, Height, settings);
+    }
+
+    private int LineAt(float y)
+    {
+        if (lines.Length == 0 || y < 0 || y >= Height)
+        {
+            return -1;
+        }
+
+        var lo = 0;
+        var hi = lines.Length - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (lines[mid].Top <= y)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return lo;
+    }
+}
