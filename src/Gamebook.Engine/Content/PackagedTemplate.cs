@@ -14,7 +14,7 @@ namespace Gamebook.Engine.Content;
 /// <c>"fit"</c> ("stretch", "cover", "contain"), <c>"color"</c> (tint or fill, "#RRGGBB[AA]") and
 /// <c>"gradientBottom"</c>; and <c>"children"</c>, drawn back to front. Layers never catch the pointer.
 /// </summary>
-public sealed class PackagedTemplate
+public sealed class PackagedTemplate : ITemplate
 {
     private readonly Node root;
 
