@@ -145,33 +145,7 @@ public sealed class ResourceStore
         }
 
         var segments = path.Split('/');
-        var directory = Root;
-        for (var i = 0; i < segments.Length - 1; i++)
-        {
-            directory = FindEntry(directory, segments[i], wantDirectory: true);
-            if (directory is null)
-            {
-                return null;
-            }
-        }
-
-        var last = segments[^1];
-        string? file = null;
-        foreach (var extension in extensions)
-        {
-            file = FindEntry(directory, last + extension, wantDirectory: false);
-            if (file is not null)
-            {
-                break;
-            }
-        }
-
-        // A name that already carries one of the extensions ("page1.png").
-        if (file is null && extensions.Any(e => last.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
-        {
-            file = FindEntry(directory, last, wantDirectory: false);
-        }
-
+        var file = FindFile(Root, segments, 0, extensions);
         if (file is null)
         {
             return null;
@@ -189,10 +163,44 @@ public sealed class ResourceStore
         return full;
     }
 
+    /// <summary>
+    /// Walks the folders of a path. Every folder whose name matches a segment without regard to
+    /// case is tried, the exact spelling first, so "Text/ca/X" finds X in "Text/CA" as well.
+    /// </summary>
+    private string? FindFile(string directory, string[] segments, int index, IReadOnlyList<string> extensions)
+    {
+        if (index == segments.Length - 1)
+        {
+            var last = segments[index];
+            foreach (var extension in extensions)
+            {
+                if (FindEntries(directory, last + extension, wantDirectory: false).FirstOrDefault() is { } found)
+                {
+                    return found;
+                }
+            }
+
+            // A name that already carries one of the extensions ("page1.png").
+            return extensions.Any(e => last.EndsWith(e, StringComparison.OrdinalIgnoreCase))
+                ? FindEntries(directory, last, wantDirectory: false).FirstOrDefault()
+                : null;
+        }
+
+        foreach (var sub in FindEntries(directory, segments[index], wantDirectory: true))
+        {
+            if (FindFile(sub, segments, index + 1, extensions) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     private bool IsInsideRoot(string full) =>
         full.StartsWith(Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
-    private string? FindEntry(string directory, string name, bool wantDirectory)
+    private IEnumerable<string> FindEntries(string directory, string name, bool wantDirectory)
     {
         string[] entries;
         lock (gate)
@@ -212,27 +220,11 @@ public sealed class ResourceStore
             }
         }
 
-        string? caseless = null;
-        foreach (var entry in entries)
-        {
-            var entryName = Path.GetFileName(entry);
-            if (wantDirectory != Directory.Exists(entry))
-            {
-                continue;
-            }
-
-            if (string.Equals(entryName, name, StringComparison.Ordinal))
-            {
-                return entry;
-            }
-
-            if (caseless is null && string.Equals(entryName, name, StringComparison.OrdinalIgnoreCase))
-            {
-                caseless = entry;
-            }
-        }
-
-        return caseless;
+        var matches = entries
+            .Where(e => string.Equals(Path.GetFileName(e), name, StringComparison.OrdinalIgnoreCase) && wantDirectory == Directory.Exists(e))
+            .OrderBy(e => string.Equals(Path.GetFileName(e), name, StringComparison.Ordinal) ? 0 : 1)
+            .ToList();
+        return matches;
     }
 
     private static Sprite? ReadSprite(string path, string file)
