@@ -42,22 +42,43 @@ public sealed class FontLibrary
 
     private FontFace Load(FontFamily family, FontStyle style)
     {
-        var path = FontLocator.FindInDirectory(FontDirectory, family, style)
-            ?? FontLocator.Validate(fontconfig(FontLocator.FontconfigPattern(family, style)));
-        string? error = null;
-        if (path is not null && FontFileLoader.TryLoad(path, out var advances, out var ascentRatio, out error))
+        // A file in the configured directory wins; one that is missing or unreadable there falls
+        // back to what fontconfig finds, and only when neither loads do the fallback metrics apply.
+        var fromDirectory = FontLocator.FindInDirectory(FontDirectory, family, style);
+        if (TryLoad(fromDirectory, family, style) is { } configured)
         {
-            return new FontFace(family, style, path, advances, ascentRatio);
+            return configured;
+        }
+
+        var fromFontconfig = FontLocator.Validate(fontconfig(FontLocator.FontconfigPattern(family, style)));
+        if (fromFontconfig != fromDirectory && TryLoad(fromFontconfig, family, style) is { } matched)
+        {
+            return matched;
         }
 
         if (Interlocked.Exchange(ref warnedMissing, 1) == 0)
         {
-            var where = FontDirectory is null ? "fontconfig" : $"'{FontDirectory}' and fontconfig";
-            var why = path is null ? $"no file found in {where}" : $"'{path}' could not be read ({error})";
-            Log.Warning($"Fonts: {FontLocator.Describe(family, style)}: {why}. Text is measured with fallback metrics and drawn with the default font; install fonts-dejavu-core or set the font directory.");
+            var where = FontDirectory is null ? "fontconfig" : $"'{FontDirectory}' or fontconfig";
+            Log.Warning($"Fonts: no usable file for {FontLocator.Describe(family, style)} in {where}. Text is measured with fallback metrics and drawn with the default font; install fonts-dejavu-core or set the font directory.");
         }
 
         return FallbackFace(family, style);
+    }
+
+    private static FontFace? TryLoad(string? path, FontFamily family, FontStyle style)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        if (FontFileLoader.TryLoad(path, out var advances, out var ascentRatio, out var error))
+        {
+            return new FontFace(family, style, path, advances, ascentRatio);
+        }
+
+        Log.Warning($"Fonts: '{path}' could not be read as {FontLocator.Describe(family, style)}: {error}.");
+        return null;
     }
 
     /// <summary>Fixed metrics for when no font file exists: every glyph is 0.55 of the size wide, a space 0.3.</summary>

@@ -272,18 +272,9 @@ internal sealed class TextLayoutBuilder
 
     private void AddRun(Piece piece)
     {
-        var info = spans[piece.Span];
-        if (lineRuns.Count > 0 && lineRuns[^1] is var last && last.Span == piece.Span && last.Start + last.Length == piece.Start)
-        {
-            lineRuns[^1] = last with { Length = last.Length + piece.Length, Width = last.Width + piece.Width };
-        }
-        else
-        {
-            lineRuns.Add(piece);
-        }
-
+        lineRuns.Add(piece);
         lineHasContent = true;
-        TakeSize(info);
+        TakeSize(spans[piece.Span]);
     }
 
     private void TakeSize(SpanInfo info)
