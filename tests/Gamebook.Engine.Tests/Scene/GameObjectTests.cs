@@ -1,7 +1,7 @@
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Scene;
 
-namespace Gamebook.Engine.Tests.Scene;
+namespace Gamebook.Engine.Tests.SceneTests;
 
 public sealed class GameObjectTests
 {

@@ -2,7 +2,7 @@ using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Scene;
 
-namespace Gamebook.Engine.Tests.Scene;
+namespace Gamebook.Engine.Tests.SceneTests;
 
 public sealed class LifecycleTests
 {

@@ -1,6 +1,6 @@
 using Gamebook.Engine.Scene;
 
-namespace Gamebook.Engine.Tests.Scene;
+namespace Gamebook.Engine.Tests.SceneTests;
 
 /// <summary>Writes every call-back it receives into a journal shared by the components of a test, as "tag.Callback".</summary>
 internal sealed class Recorder(List<string> journal, string tag) : Component

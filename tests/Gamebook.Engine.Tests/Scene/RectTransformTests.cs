@@ -2,7 +2,7 @@ using System.Numerics;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Scene;
 
-namespace Gamebook.Engine.Tests.Scene;
+namespace Gamebook.Engine.Tests.SceneTests;
 
 public sealed class RectTransformTests
 {
