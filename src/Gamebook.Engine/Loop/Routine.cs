@@ -81,6 +81,20 @@ public sealed class Routine
     /// <summary>Runs the routine up to its next wait. Exceptions end the routine and are logged by the caller.</summary>
     internal void Step(double now, long frame)
     {
+        try
+        {
+            Advance(now, frame);
+        }
+        catch
+        {
+            // A failing nested routine must not hand control back to the one that yielded it.
+            Stop();
+            throw;
+        }
+    }
+
+    private void Advance(double now, long frame)
+    {
         waitNextFrame = false;
         waitTask = null;
         waitRoutine = null;
