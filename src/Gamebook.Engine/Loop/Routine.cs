@@ -72,7 +72,15 @@ public sealed class Routine
 
         if (waitCondition is not null)
         {
-            return waitCondition();
+            try
+            {
+                return waitCondition();
+            }
+            catch
+            {
+                Stop();
+                throw;
+            }
         }
 
         return now >= resumeAt;
@@ -160,9 +168,16 @@ internal sealed class RoutineRunner(Scene.Scene scene)
         var time = scene.Time;
         foreach (var routine in running.ToArray())
         {
-            if (routine.IsDue(time.Time, time.FrameCount))
+            // A wait condition is the routine's own code: its failure ends that routine only.
+            var due = false;
+            routine.Owner.Guard("routine wait", () => due = routine.IsDue(time.Time, time.FrameCount));
+            if (due)
             {
                 Resume(routine);
+            }
+            else if (routine.IsDone)
+            {
+                routine.Owner.ForgetRoutine(routine);
             }
         }
 
