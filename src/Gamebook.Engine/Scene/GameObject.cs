@@ -330,7 +330,8 @@ public sealed class GameObject
         IsDestroyed = true;
         foreach (var component in components)
         {
-            component.CancelInvoke();
+            // The object has already left the scene, so cancel through the scene it was in.
+            scene?.DelayedCalls.Cancel(component, null);
             scene?.QueueDestroyed(component);
         }
 
