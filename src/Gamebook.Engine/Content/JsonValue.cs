@@ -98,9 +98,10 @@ public readonly struct JsonValue
                     return i;
                 }
 
-                if (v.TryGetValue<long>(out var l))
+                if (v.TryGetValue<long>(out _))
                 {
-                    return unchecked((int)l);
+                    // Whole but beyond 32 bits: wrapping it round would read as some unrelated number.
+                    return 0;
                 }
 
                 return v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Abs(d) < int.MaxValue ? (int)d : 0;
