@@ -1,0 +1,133 @@
+using System.Formats.Nrbf;
+
+namespace Gamebook.Engine.Storage;
+
+/// <summary>
+/// Reads record streams with System.Formats.Nrbf, which decodes without loading any type and
+/// treats its input as hostile. Classes are matched by their name alone: the library name and
+/// the platform's type-name strings differ between the runtimes that write these files, so
+/// neither is checked. Everything that does not fit raises <see cref="InvalidDataException"/>.
+/// </summary>
+public static class NrbfReading
+{
+    /// <summary>Longest array a file may declare; far beyond any real save, far below a memory scare.</summary>
+    public const int MaxArrayLength = 1 << 20;
+
+    /// <summary>
+    /// Decodes a whole stream whose root must be an object of the class named
+    /// <paramref name="className"/> (compared without namespace or library).
+    /// </summary>
+    public static ClassRecord DecodeRoot(ReadOnlyMemory<byte> bytes, string className)
+    {
+        if (bytes.IsEmpty)
+        {
+            throw new InvalidDataException("the file is empty");
+        }
+
+        SerializationRecord root;
+        try
+        {
+            using var stream = new MemoryStream(bytes.ToArray(), writable: false);
+            root = NrbfDecoder.Decode(stream, leaveOpen: true);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"not a readable record stream ({ex.Message})", ex);
+        }
+
+        if (root is not ClassRecord record)
+        {
+            throw new InvalidDataException($"the root record is a {root.RecordType}, not a {className} object");
+        }
+
+        if (!string.Equals(record.TypeName.Name, className, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"the root object is a {record.TypeName.FullName}, not a {className}");
+        }
+
+        return record;
+    }
+
+    /// <summary>A string member (null when the stream holds null).</summary>
+    public static string? GetString(ClassRecord record, string member)
+    {
+        RequireMember(record, member);
+        try
+        {
+            return record.GetString(member);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new InvalidDataException($"{member} is not a string", ex);
+        }
+    }
+
+    /// <summary>
+    /// A member holding a list of strings, as its elements in order (null when the member is
+    /// null). The list's element array must be a string array at least as long as its count.
+    /// </summary>
+    public static List<string?>? GetStringList(ClassRecord record, string member)
+    {
+        RequireMember(record, member);
+        ClassRecord? list;
+        try
+        {
+            list = record.GetClassRecord(member);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new InvalidDataException($"{member} is not a list", ex);
+        }
+
+        if (list is null)
+        {
+            return null;
+        }
+
+        RequireMember(list, "_items");
+        RequireMember(list, "_size");
+        SZArrayRecord<string>? items;
+        int size;
+        try
+        {
+            items = list.GetArrayRecord("_items") as SZArrayRecord<string>;
+            size = list.GetInt32("_size");
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new InvalidDataException($"{member} is not a list of strings", ex);
+        }
+
+        if (items is null)
+        {
+            throw new InvalidDataException($"the elements of {member} are not a string array");
+        }
+
+        if (items.Length > MaxArrayLength)
+        {
+            throw new InvalidDataException($"{member} declares {items.Length} elements, more than {MaxArrayLength}");
+        }
+
+        if (size < 0 || size > items.Length)
+        {
+            throw new InvalidDataException($"{member} counts {size} elements in an array of {items.Length}");
+        }
+
+        var all = items.GetArray();
+        var result = new List<string?>(size);
+        for (var i = 0; i < size; i++)
+        {
+            result.Add(all[i]);
+        }
+
+        return result;
+    }
+
+    private static void RequireMember(ClassRecord record, string member)
+    {
+        if (!record.HasMember(member))
+        {
+            throw new InvalidDataException($"{record.TypeName.Name} has no member {member}");
+        }
+    }
+}
