@@ -33,7 +33,8 @@ public readonly struct JsonValue
     /// <summary>Parses JSON text; throws <see cref="JsonException"/> for text that is not JSON.</summary>
     public static JsonValue Parse(string text)
     {
-        var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+        // A repeated member name would otherwise surface later, as an ArgumentException from a lookup.
+        var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false };
         return new JsonValue(JsonNode.Parse(text, documentOptions: options), present: true);
     }
 
