@@ -1,0 +1,148 @@
+using System.Globalization;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Platform;
+using Gamebook.Engine.Storage;
+
+namespace Gamebook.Scripts;
+
+// The three save files: the settings file, and per slot a progress file and a visited-passages
+// file, each one record in the binary record stream. Saves replace the file in one step (see
+// AtomicFile), so a crash mid-save keeps the previous save. No operation throws or reports to
+// its caller: a save that fails logs an error and leaves the old file; a file that cannot be
+// read logs a warning and leaves the state as it was; a missing file is a fresh start and logs
+// nothing.
+public partial class GameManager
+{
+    /// <summary>Largest save file a load will read; real ones are a few kilobytes.</summary>
+    private const int MaxSaveFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Writes the settings file: the language and the narration version marker.</summary>
+    public static void SaveInfoData() => Save(
+        () => InfoDataPath,
+        () => SaveRecordCodec.Encode(new InfoData { language = language, versionAudioDownloaded = versionAudioDownloaded }));
+
+    /// <summary>Reads the settings file into <see cref="language"/> and <see cref="versionAudioDownloaded"/>.</summary>
+    public static void LoadInfoData()
+    {
+        if (Load(() => InfoDataPath, SaveRecordCodec.DecodeInfoData) is { } data)
+        {
+            language = data.language;
+            versionAudioDownloaded = data.versionAudioDownloaded;
+        }
+    }
+
+    /// <summary>Writes the progress file of slot <see cref="currentUser"/>: the act and the passage.</summary>
+    public static void SaveGameData() => Save(
+        () => GameDataPath(currentUser),
+        () => SaveRecordCodec.Encode(new GameData { currentPassage = currentPassage, currentAct = currentAct }));
+
+    /// <summary>Reads the progress file of slot <see cref="currentUser"/> into <see cref="currentPassage"/> and <see cref="currentAct"/>.</summary>
+    public static void LoadGameData()
+    {
+        if (Load(() => GameDataPath(currentUser), SaveRecordCodec.DecodeGameData) is { } data)
+        {
+            currentPassage = data.currentPassage;
+            currentAct = data.currentAct;
+        }
+    }
+
+    /// <summary>Writes the visited-passages file of slot <see cref="currentUser"/>.</summary>
+    public static void SaveVisitedPassageData() => Save(
+        () => VisitedPassagesPath(currentUser),
+        () => SaveRecordCodec.Encode(new PlayerVisitedPassages { visitedPassages = visitedPassages }));
+
+    /// <summary>Replaces <see cref="visitedPassages"/> with the list in the visited-passages file of slot <see cref="currentUser"/>.</summary>
+    public static void LoadVisitedPassageData()
+    {
+        if (Load(() => VisitedPassagesPath(currentUser), SaveRecordCodec.DecodePlayerVisitedPassages) is { } data)
+        {
+            visitedPassages = data.visitedPassages;
+        }
+    }
+
+    /// <summary>Puts slot <see cref="currentUser"/> back to a game that has not started, and saves that.</summary>
+    public static void ResetGame()
+    {
+        currentAct = "VOR";
+        currentPassage = "-1";
+        SaveGameData();
+    }
+
+    /// <summary>Deletes the progress file of slot <paramref name="userId"/>; its other files stay.</summary>
+    public static void DeleteUser(int userId)
+    {
+        string? path = null;
+        try
+        {
+            path = GameDataPath(userId);
+            if (!File.Exists(path))
+            {
+                return;
+            }
+
+            File.Delete(path);
+            Log.Info("Usuari eliminat");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not delete the save file {path}: {ex.Message}");
+        }
+    }
+
+    private static string InfoDataPath => Path.Combine(AppPaths.PersistentDataPath, "infoData.dat");
+
+    private static string GameDataPath(int slot) =>
+        Path.Combine(AppPaths.PersistentDataPath, "gameData" + slot.ToString(CultureInfo.InvariantCulture) + ".dat");
+
+    private static string VisitedPassagesPath(int slot) =>
+        Path.Combine(AppPaths.PersistentDataPath, "gameDataVP" + slot.ToString(CultureInfo.InvariantCulture) + ".dat");
+
+    private static void Save(Func<string> path, Func<byte[]> encode)
+    {
+        string? target = null;
+        try
+        {
+            target = path();
+            AtomicFile.WriteAllBytes(target, encode());
+        }
+        catch (Exception ex)
+        {
+            // The caller cannot act on it and the previous file is still whole: say so and go on.
+            Log.Error(target is null ? $"Could not save: {ex.Message}" : $"Could not save {target}: {ex.InnerException?.Message ?? ex.Message}");
+        }
+    }
+
+    private static T? Load<T>(Func<string> path, Func<ReadOnlyMemory<byte>, T> decode)
+        where T : class
+    {
+        string? source = null;
+        try
+        {
+            source = path();
+            if (!File.Exists(source))
+            {
+                return null;
+            }
+
+            return decode(ReadSaveFile(source));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warning($"Could not read the save file {source}: {ex.Message}; keeping the current state");
+            return null;
+        }
+    }
+
+    private static byte[] ReadSaveFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxSaveFileBytes)
+        {
+            throw new InvalidDataException($"it is {stream.Length} bytes long, more than a save file can be");
+        }
+
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+}
