@@ -19,6 +19,8 @@ public sealed class ResourceStore
     private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.OrdinalIgnoreCase);
     private readonly object gate = new();
 
+    private readonly string realRoot;
+
     public ResourceStore(string contentRoot)
     {
         Root = Path.GetFullPath(contentRoot);
@@ -26,6 +28,8 @@ public sealed class ResourceStore
         {
             Log.Error($"Content folder not found: {Root}");
         }
+
+        realRoot = RealPath(Root) ?? Root;
     }
 
     /// <summary>The content folder, as a full path.</summary>
@@ -151,10 +155,11 @@ public sealed class ResourceStore
             return null;
         }
 
-        // Links inside the content folder could still point outside it.
+        // Links inside the content folder, on the file or on any folder above it, could still
+        // point outside it: check where the path really ends up.
         var full = Path.GetFullPath(file);
-        var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
-        if (!IsInsideRoot(full) || !IsInsideRoot(target))
+        var real = RealPath(full);
+        if (!IsInside(Root, full) || real is null || !IsInside(realRoot, real))
         {
             Log.Warning($"Resource path '{Printable(path)}' refused: it leads outside the content folder.");
             return null;
@@ -197,8 +202,44 @@ public sealed class ResourceStore
         return null;
     }
 
-    private bool IsInsideRoot(string full) =>
-        full.StartsWith(Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    private static bool IsInside(string root, string full) =>
+        full.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>The full path with every symbolic link along it followed; null when the links go round too long.</summary>
+    private static string? RealPath(string fullPath)
+    {
+        var hops = 0;
+        return Walk(fullPath);
+
+        string? Walk(string path)
+        {
+            var top = Path.GetPathRoot(path) ?? "";
+            var current = top;
+            foreach (var part in path[top.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+            {
+                var next = Path.Combine(current, part);
+                FileSystemInfo entry = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+                if (entry.LinkTarget is { } link)
+                {
+                    if (++hops > 40)
+                    {
+                        return null;
+                    }
+
+                    // A relative link is relative to the folder that holds it.
+                    next = Walk(Path.GetFullPath(link, current));
+                    if (next is null)
+                    {
+                        return null;
+                    }
+                }
+
+                current = next;
+            }
+
+            return current;
+        }
+    }
 
     private IEnumerable<string> FindEntries(string directory, string name, bool wantDirectory)
     {
