@@ -34,7 +34,18 @@ internal sealed class LabelLayoutCache
 
     private IReadOnlyList<RichTextSpan> Spans(string text, bool markup)
     {
-        if (!ReferenceEquals(text, parsedText) && text != parsedText || markup != parsedAsMarkup)
+        if (ReferenceEquals(text, parsedText) && markup == parsedAsMarkup)
+        {
+            return spans;
+        }
+
+        if (text == parsedText && markup == parsedAsMarkup)
+        {
+            // The same words set again: keep the spans, and remember this string so that the
+            // next idle read is one reference comparison again.
+            parsedText = text;
+        }
+        else
         {
             spans = markup ? RichTextParser.Parse(text) : RichTextParser.Plain(text);
             parsedText = text;

@@ -50,19 +50,23 @@ internal sealed class TextLayoutBuilder
         }
     }
 
+    private static float NonNegative(float value) => float.IsFinite(value) && value > 0 ? value : 0;
+
     internal static Color LabelColor(string? link, in TextLayoutSettings settings) =>
         link is null ? settings.Color : settings.LinkColor ?? settings.Color;
 
     private TextLayout Run(IReadOnlyList<RichTextSpan> source, in TextLayoutSettings options)
     {
-        settings = options;
+        // A size or spacing that is negative or not a number would give negative or NaN heights
+        // that break hit-testing and the layout groups that stack labels: it counts as zero.
+        settings = options with { FontSize = NonNegative(options.FontSize), LineSpacing = NonNegative(options.LineSpacing) };
         wrap = float.IsFinite(options.WrapWidth) && options.WrapWidth > 0 ? options.WrapWidth : float.PositiveInfinity;
         var endsWithBreak = false;
         var breakSpan = -1;
         foreach (var span in source)
         {
             var index = spans.Count;
-            spans.Add(Describe(span, options));
+            spans.Add(Describe(span, settings));
             var text = span.Text;
             var i = 0;
             while (i < text.Length)

@@ -1,22 +1,29 @@
-using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Text;
 
 namespace Gamebook.Engine.Tests.Text;
 
 public class FontsTests
 {
+    // Regular and bold come with fonts-dejavu-core; the slanted faces with fonts-dejavu-extra,
+    // without which fontconfig's nearest match is the upright file.
     [Theory]
     [InlineData(FontFamily.Reading, FontStyle.Regular, "DejaVuSerif.ttf")]
+    [InlineData(FontFamily.Reading, FontStyle.Bold, "DejaVuSerif-Bold.ttf")]
+    [InlineData(FontFamily.Interface, FontStyle.Regular, "DejaVuSans.ttf")]
+    [InlineData(FontFamily.Interface, FontStyle.Bold, "DejaVuSans-Bold.ttf")]
     [InlineData(FontFamily.Reading, FontStyle.BoldItalic, "DejaVuSerif-BoldItalic.ttf")]
     [InlineData(FontFamily.Interface, FontStyle.Italic, "DejaVuSans-Oblique.ttf")]
-    [InlineData(FontFamily.Interface, FontStyle.Bold, "DejaVuSans-Bold.ttf")]
     public void Faces_are_found_through_fontconfig(FontFamily family, FontStyle style, string file)
     {
         var face = Fonts.Get(family, style);
 
-        Assert.Equal(file, Path.GetFileName(face.FilePath));
+        Assert.False(face.IsFallback);
         Assert.Equal(family, face.Family);
         Assert.Equal(style, face.Style);
+        if (style is FontStyle.Regular or FontStyle.Bold || File.Exists(Path.Combine(Path.GetDirectoryName(face.FilePath)!, file)))
+        {
+            Assert.Equal(file, Path.GetFileName(face.FilePath));
+        }
     }
 
     [Fact]

@@ -88,6 +88,18 @@ public class TextLayoutTests
         Assert.Equal(0, layout.Height);
     }
 
+    [Theory]
+    [InlineData(-44, 1)]
+    [InlineData(44, -1)]
+    [InlineData(float.NaN, 1)]
+    public void A_nonsense_size_or_spacing_gives_no_height_rather_than_a_negative_one(float size, float spacing)
+    {
+        var layout = Lay("some words<br>and more", 500, size, spacing);
+
+        Assert.Equal(0, layout.Height);
+        Assert.Null(layout.LinkAt(new Vector2(1, 0)));
+    }
+
     [Fact]
     public void Mixed_sizes_share_a_baseline_and_the_largest_sets_the_line_height()
     {

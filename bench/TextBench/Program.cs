@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Gamebook.Benchmarks.TextLayoutBenchmarks).Assembly).Run(args);
