@@ -66,7 +66,7 @@ public sealed class PackagedTemplate : ITemplate
         {
             node.HasImage = true;
             node.Color = ReadColor(image["color"], Color.White);
-            node.GradientBottom = image["gradientBottom"].IsAbsent ? null : ReadColor(image["gradientBottom"], Color.White);
+            node.GradientBottom = image["gradientBottom"].IsNull ? null : ReadColor(image["gradientBottom"], Color.White);
             node.Fit = (image["fit"].AsString() ?? "stretch").ToLowerInvariant() switch
             {
                 "cover" => ImageFit.Cover,
