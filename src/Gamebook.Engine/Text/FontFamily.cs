@@ -9,21 +9,3 @@ public enum FontFamily
     /// <summary>DejaVu Sans: menus, buttons and settings.</summary>
     Interface,
 }
-
-/// <summary>The style of a face; the flags combine (Bold | Italic is BoldItalic).</summary>
-[Flags]
-public enum FontStyle
-{
-    Regular = 0,
-    Bold = 1,
-    Italic = 2,
-    BoldItalic = Bold | Italic,
-}
-
-/// <summary>How the lines of a label sit across its width.</summary>
-public enum TextAlign
-{
-    Left,
-    Center,
-    Right,
-}
