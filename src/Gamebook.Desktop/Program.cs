@@ -1,10 +1,87 @@
+using Gamebook.Desktop.Hosting;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Platform;
+using Gamebook.Engine.Text;
+using Gamebook.Scenes;
+
 namespace Gamebook.Desktop;
 
+/// <summary>
+/// The gamebook command. A first argument that is not an option names a subcommand; otherwise
+/// the options configure the reader window.
+/// </summary>
 public static class Program
 {
+    /// <summary>Subcommands by name; each takes the arguments after its name and returns the exit code.</summary>
+    private static readonly Dictionary<string, Func<string[], int>> Commands = new(StringComparer.Ordinal);
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Gamebook");
-        return 0;
+        if (args.Length > 0 && !args[0].StartsWith('-'))
+        {
+            if (Commands.TryGetValue(args[0], out var command))
+            {
+                return command(args[1..]);
+            }
+
+            return UsageError($"unknown command '{args[0]}'");
+        }
+
+        var parsed = CommandLine.Parse(args, Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
+        switch (parsed.Action)
+        {
+            case CommandLineAction.Help:
+                Console.Out.Write(CommandLine.HelpText());
+                return 0;
+            case CommandLineAction.Version:
+                Console.Out.WriteLine(AppPaths.AppVersion);
+                return 0;
+            case CommandLineAction.Error:
+                return UsageError(parsed.Error!);
+        }
+
+        var options = parsed.Options!;
+        AppPaths.PersistentDataPath = options.DataDir;
+        Log.AddSink(new ConsoleLogSink());
+        using var logFile = OpenLogFile(Path.Combine(AppPaths.PersistentDataPath, "gamebook.log"));
+        Log.Info($"Gamebook {AppPaths.AppVersion}");
+        Log.Info($"Data directory: {AppPaths.PersistentDataPath}");
+        Log.Info($"Content directory: {options.ContentDir}");
+        if (options.FontsDir is not null)
+        {
+            Log.Info($"Font directory: {options.FontsDir}");
+            Fonts.Configure(options.FontsDir);
+        }
+
+        if (options.BenchDraw)
+        {
+            return DrawBenchmark.Run(options);
+        }
+
+        Action<Engine.Scene.Scene> build = options.Demo ? DemoScene.Build : scene => GameScene.Build(scene);
+        return new WindowHost(options, build).Run();
+    }
+
+    private static int UsageError(string message)
+    {
+        Console.Error.WriteLine($"gamebook: {message}");
+        Console.Error.WriteLine("Run 'gamebook --help' to see the options.");
+        return CommandLine.UsageExitCode;
+    }
+
+    private static FileLogSink? OpenLogFile(string path)
+    {
+        try
+        {
+            var sink = new FileLogSink(path);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The reader still works without its log file; say why on the console.
+            Log.Warning($"Log file could not be opened: {path}: {e.Message}");
+            return null;
+        }
     }
 }

@@ -1,0 +1,229 @@
+using System.Globalization;
+using Gamebook.Engine.Platform;
+
+namespace Gamebook.Desktop;
+
+/// <summary>What the window run was asked to do, after options, environment and defaults are merged.</summary>
+internal sealed record DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public required string DataDir { get; init; }
+
+    public required string ContentDir { get; init; }
+
+    public string? FontsDir { get; init; }
+
+    public int WindowWidth { get; init; } = DefaultWidth;
+
+    public int WindowHeight { get; init; } = DefaultHeight;
+
+    /// <summary>When set: draw the first frames, save them to this PNG and exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>How many frames a screenshot or a draw benchmark runs; null for the mode's default.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Builds the demo scene instead of the game (for checking the renderer by eye).</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Times the drawing of a long passage and prints the frame times.</summary>
+    public bool BenchDraw { get; init; }
+}
+
+internal enum CommandLineAction
+{
+    Run,
+    Help,
+    Version,
+    Error,
+}
+
+/// <summary>The outcome of parsing: options to run with, a request for help or the version, or a usage error.</summary>
+internal sealed record CommandLineResult(CommandLineAction Action, DesktopOptions? Options = null, string? Error = null)
+{
+    public static CommandLineResult Fail(string message) => new(CommandLineAction.Error, Error: message);
+}
+
+/// <summary>
+/// Parses the window program's options. Each setting comes from its option, else its
+/// environment variable, else the built-in default. Options take "--name value" or
+/// "--name=value". A bad value in the environment is as much an error as one on the command
+/// line: silently ignoring it would run with settings the user did not ask for.
+/// </summary>
+internal static class CommandLine
+{
+    /// <summary>Exit code for a usage error (unknown option, bad value).</summary>
+    public const int UsageExitCode = 2;
+
+    private const int MaxWindowSide = 16384;
+
+    /// <summary>The public settings, in the order help lists them.</summary>
+    public static readonly IReadOnlyList<OptionInfo> Options =
+    [
+        new("--data-dir", "DIR", "GAMEBOOK_DATA_DIR", "where saves, narration and the log are kept", $"{AppPaths.DefaultDataPath()}"),
+        new("--content", "DIR", "GAMEBOOK_CONTENT", "the packaged content folder", "Content next to the program"),
+        new("--fonts", "DIR", "GAMEBOOK_FONTS", "a folder of DejaVu font files to use before the system's", "fontconfig"),
+        new("--window", "WxH", "GAMEBOOK_WINDOW", "the window's size in screen units", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"),
+        new("--screenshot", "FILE", null, "draw the first frames, save them as a PNG and exit", null),
+        new("--frames", "N", null, "with --screenshot: how many frames to draw first", "60"),
+        new("--help", null, null, "show this help and exit", null),
+        new("--version", null, null, "print the version and exit", null),
+    ];
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, string?> environment, string baseDirectory)
+    {
+        string? dataDir = null, contentDir = null, fontsDir = null, window = null, screenshot = null, frames = null;
+        var demo = false;
+        var benchDraw = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var name = arg;
+            string? inline = null;
+            var equals = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                name = arg[..equals];
+                inline = arg[(equals + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h" when inline is null:
+                    return new CommandLineResult(CommandLineAction.Help);
+                case "--version" when inline is null:
+                    return new CommandLineResult(CommandLineAction.Version);
+                case "--demo" when inline is null:
+                    demo = true;
+                    continue;
+                case "--bench-draw" when inline is null:
+                    benchDraw = true;
+                    continue;
+                case "--data-dir" or "--content" or "--fonts" or "--window" or "--screenshot" or "--frames":
+                    break;
+                default:
+                    return CommandLineResult.Fail(arg.StartsWith('-')
+                        ? $"unknown option '{name}'"
+                        : $"unexpected argument '{arg}'");
+            }
+
+            var value = inline;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count)
+                {
+                    return CommandLineResult.Fail($"option '{name}' needs a value");
+                }
+
+                value = args[++i];
+            }
+
+            if (value.Length == 0)
+            {
+                return CommandLineResult.Fail($"option '{name}' needs a value");
+            }
+
+            switch (name)
+            {
+                case "--data-dir": dataDir = value; break;
+                case "--content": contentDir = value; break;
+                case "--fonts": fontsDir = value; break;
+                case "--window": window = value; break;
+                case "--screenshot": screenshot = value; break;
+                case "--frames": frames = value; break;
+            }
+        }
+
+        dataDir ??= NonEmpty(environment("GAMEBOOK_DATA_DIR")) ?? AppPaths.DefaultDataPath();
+        contentDir ??= NonEmpty(environment("GAMEBOOK_CONTENT")) ?? Path.Combine(baseDirectory, "Content");
+        fontsDir ??= NonEmpty(environment("GAMEBOOK_FONTS"));
+
+        var width = DesktopOptions.DefaultWidth;
+        var height = DesktopOptions.DefaultHeight;
+        var windowSource = window is null ? "GAMEBOOK_WINDOW" : "--window";
+        window ??= NonEmpty(environment("GAMEBOOK_WINDOW"));
+        if (window is not null && !TryParseWindow(window, out width, out height))
+        {
+            return CommandLineResult.Fail($"{windowSource}: '{window}' is not a window size like 540x960 (each side 1 to {MaxWindowSide})");
+        }
+
+        int? frameCount = null;
+        if (frames is not null)
+        {
+            if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 100_000)
+            {
+                return CommandLineResult.Fail($"--frames: '{frames}' is not a number of frames from 1 to 100000");
+            }
+
+            if (screenshot is null && !benchDraw)
+            {
+                return CommandLineResult.Fail("--frames only applies with --screenshot");
+            }
+
+            frameCount = n;
+        }
+
+        return new CommandLineResult(CommandLineAction.Run, new DesktopOptions
+        {
+            DataDir = Path.GetFullPath(dataDir),
+            ContentDir = Path.GetFullPath(contentDir),
+            FontsDir = fontsDir is null ? null : Path.GetFullPath(fontsDir),
+            WindowWidth = width,
+            WindowHeight = height,
+            ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
+            Frames = frameCount,
+            Demo = demo,
+            BenchDraw = benchDraw,
+        });
+    }
+
+    /// <summary>Reads "540x960" (also with '×' or 'X').</summary>
+    public static bool TryParseWindow(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().Split('x', 'X', '×');
+        return parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+            width is >= 1 and <= MaxWindowSide && height is >= 1 and <= MaxWindowSide;
+    }
+
+    public static string HelpText()
+    {
+        var lines = new List<string>
+        {
+            "Usage: gamebook [options]",
+            "",
+            "Opens the Gamebook reader. Each option can also be set by its environment variable;",
+            "an option given on the command line wins over the variable.",
+            "",
+            "Options:",
+        };
+        foreach (var option in Options)
+        {
+            var left = option.Value is null ? option.Name : $"{option.Name} {option.Value}";
+            var text = $"  {left,-20} {option.Description}";
+            if (option.Default is not null)
+            {
+                text += $" (default: {option.Default})";
+            }
+
+            lines.Add(text);
+            if (option.Variable is not null)
+            {
+                lines.Add($"  {"",-20} environment: {option.Variable}");
+            }
+        }
+
+        lines.Add("");
+        lines.Add("The log is written to gamebook.log in the data directory");
+        lines.Add($"(by default {Path.Combine(AppPaths.DefaultDataPath(), "gamebook.log")}).");
+        return string.Join(Environment.NewLine, lines) + Environment.NewLine;
+    }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    internal sealed record OptionInfo(string Name, string? Value, string? Variable, string Description, string? Default);
+}

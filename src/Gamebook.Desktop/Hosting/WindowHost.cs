@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using Gamebook.Desktop.Rendering;
+using Gamebook.Engine.Content;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Loop;
+using Gamebook.Engine.Scene;
+using Raylib_cs;
+
+namespace Gamebook.Desktop.Hosting;
+
+/// <summary>
+/// The window: the same frame loop as the headless host, on a real clock, with real input and
+/// drawing. Each frame it fits the design canvas to the window, feeds the input to the scene,
+/// steps the scene, and draws it. With a screenshot path it draws a fixed number of frames on a
+/// clock that moves 1/60 s per frame (so the picture does not depend on how fast the machine
+/// draws), saves the last one and ends.
+/// </summary>
+internal sealed class WindowHost
+{
+    public const int MinWidth = 360;
+    public const int MinHeight = 640;
+    public const int DefaultScreenshotFrames = 60;
+    private const float FrameStep = 1f / 60;
+
+    private static readonly Raylib_cs.Color Background = new(12, 12, 14, 255);
+
+    private readonly DesktopOptions options;
+    private readonly Action<Scene> build;
+
+    public WindowHost(DesktopOptions options, Action<Scene> build)
+    {
+        this.options = options;
+        this.build = build;
+    }
+
+    /// <summary>Opens the window and runs until it is closed; returns the process exit code.</summary>
+    public int Run()
+    {
+        if (!OpenWindow(options.WindowWidth, options.WindowHeight, capped: options.ScreenshotPath is null))
+        {
+            return 1;
+        }
+
+        try
+        {
+            Resources.Store = new ResourceStore(options.ContentDir);
+            var manual = options.ScreenshotPath is null ? null : new ManualClock();
+            IClock clock = manual is null ? new StopwatchClock() : manual;
+            var scene = new Scene(clock, CurrentScaling().CanvasSize);
+            build(scene);
+            return options.ScreenshotPath is { } shot
+                ? RunForScreenshot(scene, manual!, shot, options.Frames ?? DefaultScreenshotFrames)
+                : RunInteractive(scene);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Opens the window with the program's settings; false (and a log line) when there is no display.</summary>
+    internal static bool OpenWindow(int width, int height, bool capped)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "Gamebook");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened: is a display available (DISPLAY set)?");
+            return false;
+        }
+
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+
+        // Escape belongs to the game (closing popups, leaving fields), not to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(capped ? 60 : 0);
+        return true;
+    }
+
+    /// <summary>The canvas mapping for the window as it is now; the pixel ratio is above 1 on a high-DPI display.</summary>
+    internal static CanvasScaling CurrentScaling()
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var ratio = width > 0 ? (float)Raylib.GetRenderWidth() / width : 1;
+        return CanvasScaling.For(width, height, ratio);
+    }
+
+    private static int RunInteractive(Scene scene)
+    {
+        using var renderer = new SceneRenderer();
+        var input = new WindowInput();
+        var paused = false;
+        while (!Raylib.WindowShouldClose() && !input.QuitRequested)
+        {
+            var scaling = CurrentScaling();
+            scene.CanvasSize = scaling.CanvasSize;
+            var minimised = Raylib.IsWindowMinimized();
+            if (minimised != paused)
+            {
+                paused = minimised;
+                scene.SetApplicationPaused(paused);
+            }
+
+            if (!minimised)
+            {
+                input.Process(scene, scaling);
+            }
+
+            scene.Step();
+            Raylib.BeginDrawing();
+            if (!minimised)
+            {
+                Raylib.ClearBackground(Background);
+                renderer.Draw(scene, scaling);
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        Log.Info("Window closed.");
+        return 0;
+    }
+
+    private static int RunForScreenshot(Scene scene, ManualClock clock, string path, int frames)
+    {
+        using var renderer = new SceneRenderer();
+        for (var frame = 1; frame <= frames; frame++)
+        {
+            var scaling = CurrentScaling();
+            scene.CanvasSize = scaling.CanvasSize;
+            clock.Advance(FrameStep);
+            scene.Step();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Background);
+            renderer.Draw(scene, scaling);
+            if (frame == frames && !Screenshot.Save(path))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        return 0;
+    }
+
+    /// <summary>Times frames of drawing a scene, as the window would, and returns each frame's milliseconds.</summary>
+    internal static double[] TimeFrames(Scene scene, int frames, Action<Scene, int>? beforeFrame = null)
+    {
+        using var renderer = new SceneRenderer();
+        var times = new double[frames];
+        var watch = new Stopwatch();
+        for (var frame = 0; frame < frames; frame++)
+        {
+            watch.Restart();
+            var scaling = CurrentScaling();
+            scene.CanvasSize = scaling.CanvasSize;
+            beforeFrame?.Invoke(scene, frame);
+            scene.Step();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Background);
+            renderer.Draw(scene, scaling);
+            Raylib.EndDrawing();
+            times[frame] = watch.Elapsed.TotalMilliseconds;
+        }
+
+        return times;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Text;
+using Gamebook.Engine.Input;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.UI;
+using Raylib_cs;
+
+namespace Gamebook.Desktop.Hosting;
+
+/// <summary>
+/// Turns the window's mouse, wheel and keyboard into the scene's pointer, scroll, text and key
+/// events, in canvas units, and sets the mouse cursor from what lies under the pointer. Keys
+/// the scene does not use fall through to the window's own: F11 full screen, Ctrl+Q quit.
+/// </summary>
+internal sealed class WindowInput
+{
+    private readonly StringBuilder typed = new();
+    private Vector2 lastMouse = new(float.NaN);
+    private long lastLayoutVersion = -1;
+    private MouseCursor cursor = MouseCursor.Default;
+
+    /// <summary>Set when the user asked to quit (Ctrl+Q).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Process(Scene scene, CanvasScaling view)
+    {
+        var events = scene.Events;
+        var mouse = Raylib.GetMousePosition();
+        var point = view.ToCanvas(mouse);
+
+        // A still pointer can end up over something else when the content scrolls or changes
+        // under it, so hover is refreshed on layout changes as well as on movement.
+        var moved = mouse != lastMouse;
+        if (moved || scene.LayoutVersion != lastLayoutVersion || events.IsPressing)
+        {
+            if (moved || !events.IsPressing)
+            {
+                events.PointerMove(point);
+            }
+
+            UpdateCursor(scene, point);
+            lastMouse = mouse;
+            lastLayoutVersion = scene.LayoutVersion;
+        }
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            events.PointerDown(point);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            events.PointerUp(point);
+        }
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            // The window reports a turn away from the user as positive; that scrolls back up.
+            events.Scroll(point, -wheel);
+        }
+
+        var modifiers = KeyMap.Modifiers(key => Raylib.IsKeyDown(key));
+        typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if ((modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0)
+            {
+                typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        if (typed.Length > 0)
+        {
+            events.TypeText(typed.ToString());
+        }
+
+        foreach (var entry in KeyMap.Entries)
+        {
+            var pressed = Raylib.IsKeyPressed(entry.Raylib) || (entry.Repeats && Raylib.IsKeyPressedRepeat(entry.Raylib));
+            if (!pressed || (entry.NeedsShift && (modifiers & KeyModifiers.Shift) == 0))
+            {
+                continue;
+            }
+
+            if (!events.KeyDown(entry.Key, modifiers))
+            {
+                WindowKey(entry.Key, modifiers);
+            }
+        }
+    }
+
+    private void WindowKey(Key key, KeyModifiers modifiers)
+    {
+        if (key == Key.F11 && modifiers == KeyModifiers.None)
+        {
+            // Borderless full screen keeps the desktop's video mode, so switching is instant and safe.
+            Raylib.ToggleBorderlessWindowed();
+        }
+        else if (key == Key.Q && modifiers == KeyModifiers.Control)
+        {
+            QuitRequested = true;
+        }
+    }
+
+    private void UpdateCursor(Scene scene, Vector2 point)
+    {
+        var wanted = OverTextField(scene, point) ? MouseCursor.IBeam
+            : scene.Events.IsOverClickable(point) ? MouseCursor.PointingHand
+            : MouseCursor.Default;
+        if (wanted != cursor)
+        {
+            cursor = wanted;
+            Raylib.SetMouseCursor(wanted);
+        }
+    }
+
+    private static bool OverTextField(Scene scene, Vector2 point)
+    {
+        for (var obj = scene.Events.HitTest(point)?.gameObject; obj is not null; obj = obj.Parent)
+        {
+            if (obj.GetComponent<InputField>() is { } field)
+            {
+                return field is { interactable: true, isActiveAndEnabled: true };
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,302 @@
+using System.Numerics;
+using Gamebook.Desktop.Hosting;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.Text;
+using Gamebook.Engine.UI;
+using Raylib_cs;
+using Color = Gamebook.Engine.Scene.Color;
+using Image = Gamebook.Engine.UI.Image;
+
+namespace Gamebook.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene as the engine laid it out: depth first, a parent before its children and
+/// children in order, so later siblings cover earlier ones (the order hit-testing assumes).
+/// Inactive objects and their subtrees are skipped. Positions are the design canvas times the
+/// window scale; a <see cref="RectMask"/> clips its subtree with the scissor, nested masks clip
+/// to their intersection. Anything wholly outside the clip in force is not drawn at all, and
+/// labels draw only the lines that reach into it, which keeps a long passage cheap.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly TextureCache textures = new();
+    private readonly FontCache fonts = new();
+    private readonly TextPainter painter;
+    private readonly ControlPainter controls;
+    private readonly ClipStack clips = new();
+    private CanvasScaling view;
+    private RectF screen;
+    private double time;
+
+    public SceneRenderer()
+    {
+        painter = new TextPainter(fonts);
+        controls = new ControlPainter(painter);
+    }
+
+    /// <summary>Runs drawn in the last frame (for the draw benchmark).</summary>
+    public int RunsDrawn { get; private set; }
+
+    /// <summary>Draws the whole scene. Call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Scene scene, CanvasScaling scaling)
+    {
+        view = scaling;
+        time = scene.Time.Time;
+        screen = new RectF(0, 0, scaling.CanvasSize.X * scaling.Scale, scaling.CanvasSize.Y * scaling.Scale);
+        painter.Begin(scaling);
+        clips.Clear();
+        RunsDrawn = 0;
+        DrawObject(scene.Root, 0, 0);
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        fonts.Dispose();
+    }
+
+    private RectF Clip => clips.Current ?? screen;
+
+    private void DrawObject(GameObject obj, float parentX, float parentY)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var local = obj.Rect.LocalRect();
+        var world = local with { X = parentX + local.X, Y = parentY + local.Y };
+        var onScreen = ToScreen(world);
+        var visible = Overlaps(onScreen, Clip);
+        var selectable = obj.GetComponent<Selectable>();
+
+        foreach (var component in obj.Components)
+        {
+            if (!component.enabled)
+            {
+                continue;
+            }
+
+            // Text may run past its rectangle (heights settle a frame after new text), so labels
+            // are culled line by line instead of by their rectangle.
+            switch (component)
+            {
+                case RichTextLabel rich:
+                    DrawLayout(rich.Layout, world, rich.alpha);
+                    break;
+                case Label label:
+                    DrawLayout(label.Layout, world, label.alpha);
+                    break;
+                case Image image when visible:
+                    DrawImage(image, onScreen, selectable?.State ?? SelectionState.Normal, obj.Rect.IsFlippedVertically);
+                    break;
+                case Slider slider when visible:
+                    controls.DrawSlider(slider, onScreen, view.Scale);
+                    break;
+                case InputField field when visible:
+                    DrawInputField(field, onScreen);
+                    break;
+            }
+        }
+
+        var mask = obj.GetComponent<RectMask>() is { enabled: true };
+        if (mask)
+        {
+            var clip = clips.Push(onScreen);
+            if (clip.Width <= 0 || clip.Height <= 0)
+            {
+                // Nothing of the subtree can show; skip it rather than draw into an empty scissor.
+                RestoreClip(clips.Pop());
+                DrawFocusRing(selectable, obj, onScreen);
+                return;
+            }
+
+            ApplyScissor(clip);
+        }
+
+        foreach (var child in obj.Children)
+        {
+            DrawObject(child, world.X, world.Y);
+        }
+
+        if (mask)
+        {
+            RestoreClip(clips.Pop());
+        }
+
+        DrawFocusRing(selectable, obj, onScreen);
+    }
+
+    private void DrawFocusRing(Selectable? selectable, GameObject obj, RectF onScreen)
+    {
+        if (selectable is { HasFocus: true, isActiveAndEnabled: true } && Overlaps(onScreen, Clip))
+        {
+            var radius = obj.GetComponent<Image>()?.cornerRadius ?? 0;
+            controls.DrawFocusRing(onScreen, radius * view.Scale);
+        }
+    }
+
+    private void DrawImage(Image image, RectF dest, SelectionState state, bool flipped)
+    {
+        var color = StateTint.WithOpacity(StateTint.Apply(image.color, state), image.alpha);
+        if (color.A == 0 || dest.Width <= 0 || dest.Height <= 0)
+        {
+            return;
+        }
+
+        dest = SnapRect(dest);
+        if (image.sprite is { } sprite)
+        {
+            var texture = textures.Get(sprite.FilePath);
+            if (texture.Id == 0)
+            {
+                return;
+            }
+
+            var (source, target) = ImageFitting.Fit(image.fit, texture.Width, texture.Height, dest);
+            var src = new Rectangle(source.X, source.Y, source.Width, flipped ? -source.Height : source.Height);
+            var dst = new Rectangle(target.X, target.Y, target.Width, target.Height);
+            Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, TextPainter.ToRaylib(color));
+            if (state == SelectionState.Highlighted)
+            {
+                // A white tint cannot lighten a picture; adding a little light over its own
+                // shape does, without boxing in its transparent parts.
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, (int)(color.A * 0.16f)));
+                Raylib.EndBlendMode();
+            }
+
+            return;
+        }
+
+        var rect = new Rectangle(dest.X, dest.Y, dest.Width, dest.Height);
+        if (image.gradientBottom is { } bottom)
+        {
+            var bottomColor = StateTint.WithOpacity(StateTint.Apply(bottom, state), image.alpha);
+            var top = TextPainter.ToRaylib(color);
+            var low = TextPainter.ToRaylib(bottomColor);
+            Raylib.DrawRectangleGradientEx(rect, top, low, low, top);
+        }
+        else if (image.cornerRadius > 0)
+        {
+            controls.FillRounded(rect, image.cornerRadius * view.Scale, TextPainter.ToRaylib(color));
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, TextPainter.ToRaylib(color));
+        }
+    }
+
+    private void DrawLayout(TextLayout layout, RectF world, float alpha)
+    {
+        var lines = layout.Lines;
+        if (lines.Count == 0 || alpha <= 0)
+        {
+            return;
+        }
+
+        // The clip in the label's own coordinates: only lines reaching into it are drawn.
+        var clip = Clip;
+        var visibleTop = clip.Y / view.Scale - world.Y;
+        var visibleBottom = clip.Bottom / view.Scale - world.Y;
+        var runs = layout.Runs;
+        for (var l = FirstLineBelow(lines, visibleTop); l < lines.Count && lines[l].Top < visibleBottom; l++)
+        {
+            var line = lines[l];
+            var end = line.FirstRun + line.RunCount;
+            for (var r = line.FirstRun; r < end; r++)
+            {
+                var run = runs[r];
+                var color = StateTint.WithOpacity(run.Color, alpha);
+                if (color.A == 0)
+                {
+                    continue;
+                }
+
+                painter.DrawRun(run, world.X, world.Y, color);
+                RunsDrawn++;
+                if (run.Underline)
+                {
+                    var joinsNext = r + 1 < end && runs[r + 1].Underline && runs[r + 1].LinkId == run.LinkId;
+                    DrawUnderline(run, world, color, joinsNext);
+                }
+            }
+        }
+    }
+
+    private void DrawUnderline(in TextRun run, RectF world, Color color, bool joinsNext)
+    {
+        // Underline the word, not the space after it, unless the next word is underlined too.
+        var width = joinsNext || !run.Text.EndsWith(' ') ? run.Width : run.Face.Measure(run.Text.AsSpan().TrimEnd(' '), run.Size);
+        var size = run.Size * view.Scale;
+        var thickness = Math.Clamp(MathF.Round(size / 22 * view.PixelRatio), 1, 2 * view.PixelRatio) / view.PixelRatio;
+        var y = painter.Snap((world.Y + run.Baseline) * view.Scale + size * 0.07f);
+        var x0 = painter.Snap((world.X + run.X) * view.Scale);
+        var x1 = painter.Snap((world.X + run.X + width) * view.Scale);
+        Raylib.DrawRectangleRec(new Rectangle(x0, y, x1 - x0, thickness), TextPainter.ToRaylib(color));
+    }
+
+    private void DrawInputField(InputField field, RectF onScreen)
+    {
+        var clip = clips.Push(onScreen);
+        if (clip.Width > 0 && clip.Height > 0)
+        {
+            ApplyScissor(clip);
+            controls.DrawInputField(field, onScreen, view.Scale, time);
+        }
+
+        RestoreClip(clips.Pop());
+    }
+
+    private static int FirstLineBelow(IReadOnlyList<TextLine> lines, float y)
+    {
+        var lo = 0;
+        var hi = lines.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (lines[mid].Bottom <= y)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
+    }
+
+    private RectF ToScreen(RectF canvas) =>
+        new(canvas.X * view.Scale, canvas.Y * view.Scale, canvas.Width * view.Scale, canvas.Height * view.Scale);
+
+    /// <summary>Puts a rectangle's edges on framebuffer pixels so fills and pictures have sharp borders.</summary>
+    private RectF SnapRect(RectF r)
+    {
+        var x0 = painter.Snap(r.X);
+        var y0 = painter.Snap(r.Y);
+        return new RectF(x0, y0, painter.Snap(r.Right) - x0, painter.Snap(r.Bottom) - y0);
+    }
+
+    private static bool Overlaps(RectF a, RectF b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private static void ApplyScissor(RectF clip)
+    {
+        var (x, y, w, h) = ClipStack.ToPixels(clip);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private static void RestoreClip(RectF? outer)
+    {
+        if (outer is { } clip)
+        {
+            ApplyScissor(clip);
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+}
