@@ -31,7 +31,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
             var newText = value ?? "";
             if (newText.Length > characterLimit)
             {
-                newText = newText[..characterLimit];
+                newText = newText[..CutPoint(newText, characterLimit)];
             }
 
             if (newText == currentText)
@@ -71,9 +71,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (interactable && currentText.Length > 0)
         {
-            text = currentText[..^1];
+            text = currentText[..CutPoint(currentText, currentText.Length - 1)];
         }
     }
+
+    /// <summary>Where to cut text to at most <paramref name="length"/> units without leaving half of a surrogate pair.</summary>
+    private static int CutPoint(string text, int length) =>
+        length > 0 && length < text.Length && char.IsHighSurrogate(text[length - 1]) && char.IsLowSurrogate(text[length]) ? length - 1 : Math.Max(0, length);
 
     /// <summary>Enter: ends the edit and lets go of the focus.</summary>
     public override void Submit()
