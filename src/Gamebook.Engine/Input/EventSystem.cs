@@ -250,10 +250,16 @@ public sealed class EventSystem(Scene.Scene scene)
         {
             foreach (var component in obj.Components)
             {
-                if (component is T handler && component.isActiveAndEnabled &&
-                    (component is not Selectable selectable || selectable.interactable || handler is IDragHandler or IScrollHandler))
+                if (component is T handler && component.isActiveAndEnabled)
                 {
-                    return handler;
+                    if (component is not Selectable selectable || selectable.interactable || handler is IDragHandler or IScrollHandler)
+                    {
+                        return handler;
+                    }
+
+                    // A control that is switched off still owns the event: it must not fall
+                    // through to a clickable object behind it.
+                    return null;
                 }
             }
         }
