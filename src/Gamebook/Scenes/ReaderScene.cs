@@ -1,0 +1,201 @@
+using System.Numerics;
+using Gamebook.Engine.Animation;
+using Gamebook.Engine.Audio;
+using Gamebook.Engine.Content;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.Text;
+using Gamebook.Engine.UI;
+using Gamebook.Scripts;
+
+namespace Gamebook.Scenes;
+
+/// <summary>
+/// The reader panel: background, a centred reading column with the top bar, the text on its
+/// backdrop, the decisions drawer with its tab, and the player bar; plus the templates the
+/// reader instances for every passage.
+/// </summary>
+internal static class ReaderScene
+{
+    /// <summary>Where the decisions drawer's bottom edge sits above the column's bottom: on top of the player bar.</summary>
+    private const float DrawerBottom = Theme.PlayerBarHeight + 20;
+
+    /// <summary>The height of the tab that sticks out above the drawer.</summary>
+    private const float TabHeight = 84;
+
+    /// <summary>Canvas width a link button is built at before the layout places it.</summary>
+    private const float ButtonWidth = Theme.ColumnWidth - 2 * Theme.SideMargin - 60;
+
+    public static ReaderController Build(GameObject root, SceneLinks links)
+    {
+        // The components reach for their references when they wake, so the panel is built inactive and opened later.
+        var panel = Ui.Panel("ReaderContainer", root, active: false);
+        panel.AddComponent<Animator>();
+
+        var background = Ui.Panel("Background", panel);
+        var backgroundImg = Ui.Picture(background, "Images/Backgrounds/default", ImageFit.Cover);
+
+        var column = new GameObject("Column", panel);
+        column.Rect.AnchorMin = new Vector2(0.5f, 0);
+        column.Rect.AnchorMax = new Vector2(0.5f, 1);
+        column.Rect.SizeDelta = new Vector2(Theme.ColumnWidth, 0);
+
+        // Top bar: back, title, close.
+        var topBar = new GameObject("TopBar", column);
+        topBar.Rect.StretchWidth(0, Theme.TopBarHeight);
+        var btnBack = Ui.IconButton("BackButton", topBar, "Images/UI/back", 104, 0, 0.5f, Theme.SideMargin, 0);
+        var btnClose = Ui.IconButton("CloseButton", topBar, "Images/UI/close", 104, 1, 0.5f, -Theme.SideMargin, 0);
+        var title = Ui.CentredText("Title", topBar, Theme.TitleSize, Theme.Ink, 170, FontStyle.Bold);
+        title.lineSpacing = 1.1f;
+
+        // The text: a dark backdrop, the scroll view on it, the content inside.
+        var backdrop = new GameObject("Backdrop", column);
+        backdrop.Rect.Stretch(Theme.SideMargin, Theme.TopBarHeight + 96, Theme.SideMargin, DrawerBottom);
+        var blackBackgroundImg = Ui.Fill(backdrop, Theme.Backdrop, Theme.CornerRadius);
+
+        var scrollView = new GameObject("ScrollView", column);
+        scrollView.Rect.Stretch(Theme.SideMargin + 36, Theme.TopBarHeight + 96 + 20, Theme.SideMargin + 36, DrawerBottom + 20);
+        Ui.Fill(scrollView, Color.Clear);
+        scrollView.AddComponent<RectMask>();
+        var scroll = scrollView.AddComponent<ScrollRect>();
+        var content = new GameObject("Content", scrollView);
+        content.Rect.StretchWidth(0, 400);
+        var contentLayout = content.AddComponent<VerticalLayoutGroup>();
+        contentLayout.paddingTop = 24;
+        scroll.content = content;
+        scroll.viewport = scrollView;
+
+        // The text toggle, above the backdrop's top right corner.
+        var textToggle = Ui.Box("TextToggle", column, 420, 76, 1, 0, -Theme.SideMargin, Theme.TopBarHeight + 6);
+        var btnShowHideText = Ui.Button(textToggle, Theme.Panel, 38);
+        Ui.Localized(Ui.ToggleCaption(textToggle, Theme.SmallSize), "reader_hideText");
+        FlipArrows(textToggle);
+
+        // The decisions drawer: anchored at the bottom, its tab above its top edge.
+        var drawer = new GameObject("LinksContainer", column);
+        drawer.Rect.AnchorMin = new Vector2(0, 1);
+        drawer.Rect.AnchorMax = new Vector2(1, 1);
+        drawer.Rect.Pivot = new Vector2(0.5f, 1);
+        drawer.Rect.SizeDelta = new Vector2(-2 * Theme.SideMargin, 300);
+        drawer.Rect.AnchoredPosition = new Vector2(0, -DrawerBottom);
+        Ui.Fill(drawer, Theme.Panel, Theme.CornerRadius);
+
+        var tab = Ui.Box("LinksToggle", drawer, 480, TabHeight, 0.5f, 0, 0, -TabHeight + 8);
+        var btnShowHideLinks = Ui.Button(tab, Theme.Panel, 34);
+        Ui.ToggleCaption(tab, Theme.SmallSize);
+
+        var linksScroll = new GameObject("LinksScroll", drawer);
+        linksScroll.Rect.Stretch(30, 12, 30, 12);
+        Ui.Fill(linksScroll, Color.Clear);
+        linksScroll.AddComponent<RectMask>();
+        var linksScrollRect = linksScroll.AddComponent<ScrollRect>();
+        var linksContent = new GameObject("LinksContent", linksScroll);
+        linksContent.Rect.StretchWidth(0, 200);
+        var linksLayout = linksContent.AddComponent<VerticalLayoutGroup>();
+        linksLayout.spacing = 24;
+        linksLayout.paddingTop = 10;
+        linksScrollRect.content = linksContent;
+        linksScrollRect.viewport = linksScroll;
+
+        var drawerAnimator = drawer.AddComponent<Animator>();
+        drawerAnimator.controller = new AnimatorController("Expanded")
+            .State("Expanded", 0.3f, ("collapse", 0f))
+            .State("Collapsed", 0.3f, ("collapse", 1f))
+            .WhenBool("isShow", true, "Expanded")
+            .WhenBool("isShow", false, "Collapsed");
+
+        // Collapsed, the drawer slides down behind the player bar so only its tab shows.
+        drawerAnimator.Bind(a => drawer.Rect.AnchoredPosition = new Vector2(0, -DrawerBottom + a.GetChannel("collapse") * (drawer.Rect.Height + 12)));
+
+        // The player bar, drawn over the collapsed drawer.
+        var player = PlayerBar.Build(column, panel);
+
+        // The test jump field: a developer's tool, kept out of sight.
+        var jump = Ui.Box("GoToSection", panel, 600, 90, 0.5f, 0, 0, 60);
+        Ui.Fill(jump, Theme.Panel, 12);
+        var field = jump.AddComponent<InputField>();
+        field.placeholder = "passage name";
+        jump.SetActive(false);
+
+        var reader = panel.AddComponent<ReaderController>();
+        reader.txtSectionTemplate = SectionTemplate();
+        reader.content = content;
+        reader.linkTemplate = LinkTemplate();
+        reader.arrowLinkTemplate = ArrowLinkTemplate();
+        reader.spaceTemplate = SpaceTemplate();
+        reader.btnShowHideText = btnShowHideText;
+        reader.txtTitleSection = title;
+        reader.gobScrollView = scrollView;
+        reader.btnBackPassage = btnBack;
+        reader.gobLinksContainer = drawer;
+        reader.gobLinksContent = linksContent;
+        reader.btnShowHideLinks = btnShowHideLinks;
+        reader.mainAudioReader = player.Main;
+        reader.linksAudioReader = player.Links;
+        reader.asController = player.Controller;
+        reader.ipfGoSectionTest = field;
+        reader.backgroundImg = backgroundImg;
+        reader.blackBackgroundImg = blackBackgroundImg;
+        reader.mainMenuContainer = links.MainMenu;
+        reader.loadingContainer = links.Loading;
+        reader.popupInfoContainer = links.Popup;
+
+        player.Controller.readerContainer = panel;
+        player.Controller.gobLinksContainer = drawer;
+
+        btnShowHideLinks.onClick.AddPersistentListener(reader.ShowHideLinksContainer_OnClick);
+        btnClose.onClick.AddPersistentListener(reader.CloseReader);
+        field.onEndEdit.AddPersistentListener(_ => reader.GoToSection());
+        reader.deadContainers = [.. Enumerable.Range(0, 4).Select(id => EndingScene.Build(panel, id, reader))];
+        return reader;
+    }
+
+    /// <summary>Turns a toggle's two arrows upside down (its state while the text is shown).</summary>
+    private static void FlipArrows(GameObject toggle)
+    {
+        var caption = toggle.GetChild(0);
+        caption.GetChild(0).Rect.EulerAngles = new Vector3(180, 0, 0);
+        caption.GetChild(1).Rect.EulerAngles = new Vector3(180, 0, 0);
+    }
+
+    private static Template SectionTemplate() => new("txtSectionTemplate", () =>
+    {
+        var obj = new GameObject("SectionText");
+        obj.Rect.StretchWidth(0, 0);
+        var label = Ui.Text(obj, Theme.ReadingSize, Theme.Ink, FontFamily.Reading);
+        label.lineSpacing = 1.4f;
+        label.raycastTarget = true;
+        return obj;
+    });
+
+    private static Template LinkTemplate() => new("linkTemplate", () =>
+    {
+        var obj = new GameObject("LinkButton");
+        obj.Rect.AnchorAt(0, 0);
+        obj.Rect.SizeDelta = new Vector2(ButtonWidth, 130);
+        Ui.Button(obj, Theme.PanelRaised, 24);
+        var label = Ui.CentredText("LinkLabel", obj, Theme.InterfaceSize, Theme.AccentSoft, 44);
+        label.lineSpacing = 1.2f;
+        return obj;
+    });
+
+    private static Template ArrowLinkTemplate() => new("arrowLinkTemplate", () =>
+    {
+        var obj = new GameObject("ArrowLinkButton");
+        obj.Rect.AnchorAt(0, 0);
+        obj.Rect.SizeDelta = new Vector2(ButtonWidth, 130);
+        Ui.Button(obj, Theme.PanelRaised, 24);
+        var arrow = Ui.Box("Arrow", obj, 76, 76, 0.5f, 0.5f);
+        Ui.Picture(arrow, "Images/UI/arrow_next", ImageFit.Contain, Theme.Accent);
+        return obj;
+    });
+
+    private static Template SpaceTemplate() => new("spaceTemplate", () =>
+    {
+        var obj = new GameObject("Space");
+        obj.Rect.StretchWidth(0, 44);
+        return obj;
+    });
+}
+
+/// <summary>The objects other panels are wired to.</summary>
+internal sealed record SceneLinks(GameObject MainMenu, GameObject Loading, GameObject Popup);

@@ -1,0 +1,193 @@
+using Gamebook.Engine.Audio;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.UI;
+
+namespace Gamebook.Scripts;
+
+/// <summary>
+/// The narration player bar: play and pause, stop, a time slider with seeking, elapsed and
+/// total time, and the end-of-narration action <see cref="PlayLinks"/>, a delayed call timed to
+/// the main narration's end, which reveals the decisions and plays their reading.
+/// </summary>
+public sealed class AudioSourceController : Component
+{
+    public GameObject readerContainer = null!;
+
+    public AudioSource mainASReader = null!;
+
+    public AudioSource linksASReader = null!;
+
+    public RichTextLabel txtTimer = null!;
+
+    public RichTextLabel txtTotalTime = null!;
+
+    public Slider sdrTime = null!;
+
+    public Button btnPlayPause = null!;
+
+    public Button btnStop = null!;
+
+    public Button btnPlayPauseLinksAudio = null!;
+
+    public GameObject gobLinksContainer = null!;
+
+    public Sprite? imgPause;
+
+    public Sprite? imgPlay;
+
+    private string? currentAudioClipName;
+    private bool isPlayingBeforeMove;
+    private bool isMovingTime;
+    private ReaderController readerController = null!;
+
+    private Image PlayPauseImage => btnPlayPause.gameObject.GetRequiredComponent<Image>();
+
+    protected override void Awake() => readerController = readerContainer.GetRequiredComponent<ReaderController>();
+
+    protected override void Update()
+    {
+        var clip = mainASReader.clip;
+        if (clip is not null && clip.Name != currentAudioClipName)
+        {
+            CancelInvoke(nameof(PlayLinks));
+            currentAudioClipName = clip.Name;
+            txtTotalTime.text = ClockText(clip.Length);
+            sdrTime.maxValue = clip.Length;
+            PlayPauseImage.sprite = imgPause;
+            Invoke(nameof(PlayLinks), clip.Length);
+        }
+
+        btnPlayPauseLinksAudio.gameObject.SetActive(linksASReader.clip is not null && !linksASReader.isPlaying);
+        txtTimer.text = ClockText(mainASReader.time);
+        if (mainASReader.isPlaying)
+        {
+            sdrTime.value = mainASReader.time;
+        }
+
+        var unlocked = !linksASReader.isPlaying;
+        sdrTime.interactable = unlocked;
+        btnPlayPause.interactable = unlocked;
+        btnStop.interactable = unlocked;
+
+        var wanted = mainASReader.isPlaying ? imgPause : imgPlay;
+        if (PlayPauseImage.sprite != wanted)
+        {
+            PlayPauseImage.sprite = wanted;
+        }
+    }
+
+    /// <summary>Forgets the last clip seen, so the next one counts as new even with the same name.</summary>
+    public void ResetClipName() => currentAudioClipName = "";
+
+    public void PlayPauseAS()
+    {
+        if (mainASReader.isPlaying)
+        {
+            mainASReader.Pause();
+            CancelInvoke(nameof(PlayLinks));
+            PlayPauseImage.sprite = imgPlay;
+        }
+        else
+        {
+            mainASReader.Play();
+            if (mainASReader.clip is { } clip)
+            {
+                Invoke(nameof(PlayLinks), clip.Length - mainASReader.time);
+            }
+
+            PlayPauseImage.sprite = imgPause;
+        }
+    }
+
+    public void StopAS()
+    {
+        mainASReader.Stop();
+        mainASReader.time = 0;
+        sdrTime.value = mainASReader.time;
+        CancelInvoke(nameof(PlayLinks));
+    }
+
+    public void TriggerDownSlider()
+    {
+        CancelInvoke(nameof(PlayLinks));
+        isPlayingBeforeMove = mainASReader.isPlaying;
+        isMovingTime = true;
+        if (mainASReader.isPlaying)
+        {
+            mainASReader.Pause();
+        }
+    }
+
+    public void MoveTime()
+    {
+        if (isMovingTime && mainASReader.clip is { } clip && clip.Length > sdrTime.value)
+        {
+            mainASReader.time = sdrTime.value;
+        }
+    }
+
+    public void TriggerUpSlider()
+    {
+        if (isPlayingBeforeMove)
+        {
+            mainASReader.Play();
+            if (mainASReader.clip is { } clip)
+            {
+                Invoke(nameof(PlayLinks), clip.Length - mainASReader.time);
+            }
+        }
+
+        isMovingTime = false;
+    }
+
+    /// <summary>The main narration has ended: rewind it, play the decisions' reading, and reveal the decisions.</summary>
+    public void PlayLinks()
+    {
+        CancelInvoke(nameof(PlayLinks));
+        if (mainASReader.isPlaying)
+        {
+            mainASReader.Pause();
+        }
+
+        mainASReader.time = 0;
+        if (linksASReader.isPlaying)
+        {
+            linksASReader.Stop();
+        }
+        else
+        {
+            linksASReader.Play();
+        }
+
+        gobLinksContainer.SetActive(true);
+        StartCoroutine(readerController.Format());
+        readerController.ShowHideLinksContainer(true);
+    }
+
+    /// <summary>A passage without a main narration: its end comes at once (on the next frame's delayed calls).</summary>
+    internal void RevealWithoutNarration()
+    {
+        CancelInvoke(nameof(PlayLinks));
+        Invoke(nameof(PlayLinks), 0);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (mainASReader.isPlaying)
+        {
+            PlayPauseAS();
+        }
+    }
+
+    protected override void OnDisable() => CancelInvoke(nameof(PlayLinks));
+
+    /// <summary>Minutes and seconds, each at least two digits: 0 → "00:00", 65.9 → "01:05", 3600 → "60:00".</summary>
+    public static string ClockText(float seconds)
+    {
+        var s = (int)seconds;
+        var minutes = s / 60;
+        var rest = s % 60;
+        return minutes.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" +
+               rest.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,260 @@
+using System.Collections;
+using Gamebook.Engine.Animation;
+using Gamebook.Engine.Audio;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.UI;
+using Gamebook.Scripts.Classes;
+
+namespace Gamebook.Scripts;
+
+/// <summary>
+/// The reading screen. It loads the gamebook, titles and styles of the current language and act
+/// each time its panel opens, presents one passage at a time (text sections, title, background,
+/// decisions), re-measures the labels a frame later, shows and hides the text and the decisions,
+/// and moves between passages.
+/// This file holds the fields, the life-cycle and navigation; the loaders, the presentation and
+/// the layout pass are in the other parts of the class (ReaderController.*.cs).
+/// </summary>
+public sealed partial class ReaderController : Component
+{
+    // Scene references, set when the scene is built. ------------------------------------------
+
+    /// <summary>Template of a section label: its object name contains "Text".</summary>
+    public ITemplate txtSectionTemplate = null!;
+
+    /// <summary>The scrolling content area that holds the section labels and spacers.</summary>
+    public GameObject content = null!;
+
+    /// <summary>Template of a link button; its label child's name contains "Link". Also the end button.</summary>
+    public ITemplate linkTemplate = null!;
+
+    public ITemplate? disabledLinkTemplate;
+
+    /// <summary>Template of the arrow link button (no text).</summary>
+    public ITemplate arrowLinkTemplate = null!;
+
+    public ITemplate? endLinkTemplate;
+
+    /// <summary>Template of the spacer placed after every section.</summary>
+    public ITemplate spaceTemplate = null!;
+
+    public ITemplate? decisionTimeTemplate;
+
+    /// <summary>Shows or hides the passage text; its first child is the caption, whose first two children are the arrows.</summary>
+    public Button btnShowHideText = null!;
+
+    public RichTextLabel txtTitleSection = null!;
+
+    /// <summary>The scroll view that holds <see cref="content"/>.</summary>
+    public GameObject gobScrollView = null!;
+
+    public Button btnBackPassage = null!;
+
+    /// <summary>The decisions container, with an animator whose boolean "isShow" expands or collapses it.</summary>
+    public GameObject gobLinksContainer = null!;
+
+    /// <summary>The vertical layout inside the decisions container that holds the link buttons.</summary>
+    public GameObject gobLinksContent = null!;
+
+    public GameObject? btnPlayPauseAudioLinks;
+
+    /// <summary>Expands or collapses the decisions; its first child is the caption, whose first two children are the arrows.</summary>
+    public Button btnShowHideLinks = null!;
+
+    public AudioSource mainAudioReader = null!;
+
+    public AudioSource linksAudioReader = null!;
+
+    public AudioSourceController asController = null!;
+
+    /// <summary>Test control: type a passage name and jump to it.</summary>
+    public InputField ipfGoSectionTest = null!;
+
+    public GameObject mainMenuContainer = null!;
+
+    public GameObject loadingContainer = null!;
+
+    public GameObject popupInfoContainer = null!;
+
+    /// <summary>The four ending panels, by ending id 0 to 3.</summary>
+    public GameObject[] deadContainers = [];
+
+    /// <summary>The passage background; a background template instance is its child.</summary>
+    public Image backgroundImg = null!;
+
+    /// <summary>The dark backdrop behind the text; its height caps the decisions container.</summary>
+    public Image blackBackgroundImg = null!;
+
+    // State. ----------------------------------------------------------------------------------
+
+    private Sprite? defaultBackground;
+    private Animator? anim;
+    private string currentPassageName = "";
+    private readonly Dictionary<string, Passage> gamebook = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string?> gamebookTitles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Style> dictStyles = new(StringComparer.Ordinal);
+    private readonly List<RichTextLabel> textToFormat = [];
+    private string lastPassage = "";
+
+    /// <summary>The loaded gamebook, in load order (the first entry is the start passage).</summary>
+    internal IReadOnlyDictionary<string, Passage> Gamebook => gamebook;
+
+    internal IReadOnlyDictionary<string, string?> GamebookTitles => gamebookTitles;
+
+    internal IReadOnlyDictionary<string, Style> DictStyles => dictStyles;
+
+    internal IReadOnlyList<RichTextLabel> TextToFormat => textToFormat;
+
+    internal string LastPassage => lastPassage;
+
+    internal string CurrentPassageName => currentPassageName;
+
+    internal Animator? PanelAnimator => anim;
+
+    // Life-cycle. -------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        anim = GetComponent<Animator>();
+        defaultBackground = Engine.Content.Resources.LoadSprite("Images/Backgrounds/default");
+    }
+
+    protected override void OnEnable()
+    {
+        var languagePath = GameManager.language.ToUpperInvariant();
+        if (!TryLoad("gamebook", () => LoadGamebook("Text/" + languagePath + "/" + GameManager.currentAct)))
+        {
+            return;
+        }
+
+        LoadTitles("Text/" + languagePath + "/Titles" + GameManager.currentAct);
+        if (!TryLoad("styles", () => LoadStyles("Text/Styles")))
+        {
+            return;
+        }
+
+        mainAudioReader.Stop();
+        mainAudioReader.clip = null;
+        asController.ResetClipName();
+
+        if (!gobScrollView.ActiveSelf)
+        {
+            ShowHideAllText();
+        }
+
+        SetToggle(btnShowHideLinks, "reader_hideDecisions", upright: true);
+
+        if (GameManager.currentPassage == "-1")
+        {
+            StartGamebook();
+            return;
+        }
+
+        ResumePassage();
+    }
+
+    /// <summary>Presents the start passage: the first passage of the gamebook. Nothing is saved.</summary>
+    public void StartGamebook()
+    {
+        if (gamebook.Count == 0)
+        {
+            Engine.Diagnostics.Log.Error("The gamebook has no passages: nothing to show.");
+            return;
+        }
+
+        currentPassageName = gamebook.Keys.First();
+        GameManager.currentPassage = currentPassageName;
+        ShowPassage(currentPassageName);
+    }
+
+    // Navigation. -------------------------------------------------------------------------------
+
+    /// <summary>A tap on a link or the back button: prepares the target passage's narration, which then moves there.</summary>
+    public void LinkClick(string nextPassage, bool isBack)
+    {
+        if (!gamebook.ContainsKey(nextPassage))
+        {
+            Engine.Diagnostics.Log.Info("The next passage doesnt exist");
+            return;
+        }
+
+        if (!isBack)
+        {
+            lastPassage = GameManager.currentPassage;
+        }
+
+        mainAudioReader.Stop();
+        linksAudioReader.Stop();
+        var space = nextPassage.IndexOf(' ');
+        LoadAudiosNextPassage(space < 0 ? nextPassage : nextPassage[..space], nextPassage);
+    }
+
+    /// <summary>Makes the target the current passage, saves progress and the visited list, and presents it.</summary>
+    public void NextLink(string nextPassage)
+    {
+        if (!gamebook.ContainsKey(nextPassage))
+        {
+            return;
+        }
+
+        GameManager.currentPassage = nextPassage;
+        SaveProgress();
+        mainAudioReader.Stop();
+        ShowPassage(nextPassage);
+    }
+
+    /// <summary>The test jump: moves to the passage named in the field, or says "not found".</summary>
+    public void GoToSection()
+    {
+        var text = ipfGoSectionTest.text;
+        if (gamebook.ContainsKey(text))
+        {
+            LinkClick(text, false);
+        }
+        else
+        {
+            ipfGoSectionTest.text = "not found";
+        }
+    }
+
+    /// <summary>Deletes the slot's progress and returns to the main menu.</summary>
+    public void RestartGbAndGoActs()
+    {
+        GameManager.DeleteUser(GameManager.currentUser);
+        GameManager.currentUser = -1;
+        CloseReader();
+    }
+
+    /// <summary>Hides the ending panels and the reader and opens the main menu.</summary>
+    public void CloseReader()
+    {
+        foreach (var panel in deadContainers)
+        {
+            panel.SetActive(false);
+        }
+
+        gameObject.SetActive(false);
+        mainMenuContainer.SetActive(true);
+    }
+
+    private void ShowDeadContainer(int id)
+    {
+        mainAudioReader.Stop();
+        deadContainers[id].SetActive(true);
+    }
+
+    /// <summary>Runs a loader; a fault is logged with what was being loaded and ends the activation.</summary>
+    private static bool TryLoad(string what, Action load)
+    {
+        try
+        {
+            load();
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
+        {
+            Engine.Diagnostics.Log.Error($"The {what} could not be loaded: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Text.Json.Nodes;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.UI;
+using Gamebook.Tests.Support;
+
+namespace Gamebook.Tests.Reader;
+
+public sealed class GamebookLoaderTests
+{
+    [Fact]
+    public void Records_take_defaults_where_the_resource_is_silent_and_only_the_first_condition()
+    {
+        var book = new BookBuilder().Passage("5 Late start", [new JsonObject
+        {
+            ["id"] = 7,
+            ["text"] = "A section.",
+            ["img"] = "pic",
+            ["date"] = "1 May",
+            ["audio"] = "004A;;true;2",
+            ["links"] = new JsonArray(
+                new JsonObject { ["id"] = 1, ["text"] = "Plain", ["nextPassage"] = "1 First" },
+                new JsonObject
+                {
+                    ["id"] = 2, ["text"] = "Two conditions", ["nextPassage"] = "1 First",
+                    ["condition"] = new JsonArray(
+                        new JsonObject { ["type"] = 3, ["vars"] = new JsonArray(new JsonObject { ["name"] = "key", ["value"] = "yes" }) },
+                        new JsonObject { ["type"] = 9, ["vars"] = new JsonArray(new JsonObject { ["name"] = "other", ["value"] = "no" }) }),
+                },
+                new JsonObject { ["id"] = 3, ["text"] = "Empty condition", ["nextPassage"] = "1 First", ["condition"] = new JsonArray() }),
+        }, new JsonObject { ["id"] = 8, ["audio"] = "004A;True;1.5" }]).Passage("1 First", "The lower number comes second.", ("Back", "5 Late start"));
+
+        using var content = Books.Content(book);
+        using var game = GameHarness.Start(content.Root);
+
+        var gamebook = game.Reader.Gamebook;
+        Assert.Equal(["5 Late start", "1 First"], gamebook.Keys);
+        Assert.Equal("5 Late start", Scripts.GameManager.currentPassage);
+
+        var first = gamebook["5 Late start"].sections[0];
+        Assert.Equal((7, "pic", "1 May", false), (first.id, first.ilustrationImg, first.date, first.end));
+        Assert.Empty(first.vars);
+        Assert.Equal(("004A", true, 2f), (first.audio!.clipName, first.audio.loop, first.audio.delay));
+        Assert.Equal((0, null), (first.links[0].condition.type, first.links[0].condition.vars));
+        Assert.Equal(3, first.links[1].condition.type);
+        Assert.Equal(new Dictionary<string, string?> { ["key"] = "yes" }, first.links[1].condition.vars);
+        Assert.Equal((0, null), (first.links[2].condition.type, first.links[2].condition.vars));
+
+        var second = gamebook["5 Late start"].sections[1];
+        Assert.Equal(("004A", false, 1.5f), (second.audio!.clipName, second.audio.loop, second.audio.delay));
+        Assert.Empty(second.links);
+        Assert.Null(second.text);
+    }
+
+    [Fact]
+    public void Opening_the_reader_again_loads_each_passage_once()
+    {
+        using var content = Books.Content();
+        using var game = GameHarness.Start(content.Root);
+        game.Reader.gameObject.SetActive(false);
+        game.Reader.gameObject.SetActive(true);
+        Assert.Equal(4, game.Reader.Gamebook.Count);
+    }
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { """{"passages": [{"name": "1 A", "sections": [{"text": "x", "audio": "001A;true"}]}]}""", "three parts" },
+        { """{"passages": [{"name": "1 A", "sections": []}, {"name": "1 A", "sections": []}]}""", "appears twice" },
+        { """{"passages": [{"id": 1, "sections": []}]}""", "has no name" },
+        { """{"passages": [{"name": "1 A", "sections": [{"links": [{"nextPassage": "1 A", "condition": [{"vars": [{"name": "v", "value": "1"}, {"name": "v", "value": "2"}]}]}]}]}]}""", "appears twice" },
+        { """{"passages": [ {"name": """, "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_faulty_gamebook_presents_nothing_and_names_the_resource(string gamebook, string reason)
+    {
+        using var content = Books.Content();
+        content.Write("Text/EN/VOR", gamebook);
+        using var game = GameHarness.Start(content.Root);
+        game.Settle();
+
+        var error = Assert.Single(game.Log.Messages(LogLevel.Error));
+        Assert.Contains("Text/EN/VOR", error);
+        Assert.Contains(reason, error);
+        Assert.Empty(game.Reader.content.Children);
+        Assert.Equal("", game.Reader.txtTitleSection.text);
+        Assert.Equal("-1", Scripts.GameManager.currentPassage);
+    }
+
+    [Fact]
+    public void A_missing_gamebook_is_an_error_and_the_reader_stays_empty()
+    {
+        using var content = Books.Content();
+        File.Delete(Path.Combine(content.Root, "Text/EN/VOR.json"));
+        using var game = GameHarness.Start(content.Root);
+        Assert.Contains("not found", Assert.Single(game.Log.Messages(LogLevel.Error)));
+        Assert.Empty(game.Reader.Gamebook);
+        Assert.Empty(game.Reader.content.GetComponentsInChildren<RichTextLabel>());
+    }
+}

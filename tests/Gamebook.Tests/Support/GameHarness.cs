@@ -1,0 +1,61 @@
+using System.Numerics;
+using Gamebook.Engine.Content;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Hosting;
+using Gamebook.Engine.Platform;
+using Gamebook.Scenes;
+using Gamebook.Scripts;
+
+namespace Gamebook.Tests.Support;
+
+/// <summary>
+/// The real game scene on the headless host, over a content folder and a fresh data directory
+/// of its own. The game state is process-wide, so the test project runs its tests one at a time
+/// and each harness starts from the defaults.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private GameHarness(string contentRoot, Vector2 canvas)
+    {
+        GameManager.ResetStateForTests();
+        DataDir = Path.Combine(Path.GetTempPath(), "gamebook-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        AppPaths.PersistentDataPath = DataDir;
+        Resources.Store = new ResourceStore(contentRoot);
+        Log = new LogCapture();
+        Host = new HeadlessHost(canvas);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public LogCapture Log { get; }
+
+    public string DataDir { get; }
+
+    public ReaderController Reader { get; private set; } = null!;
+
+    /// <summary>Builds the game over a content folder and runs its first frame.</summary>
+    public static GameHarness Start(string contentRoot, Vector2? canvas = null, Action? beforeBuild = null)
+    {
+        var harness = new GameHarness(contentRoot, canvas ?? new Vector2(1080, 1920));
+        beforeBuild?.Invoke();
+        harness.Reader = GameScene.Build(harness.Host.Scene);
+        harness.Host.Step();
+        return harness;
+    }
+
+    /// <summary>Runs frames until delayed calls, the re-measuring pass and the drawer's slide have settled.</summary>
+    public void Settle() => Host.StepSeconds(0.7);
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
