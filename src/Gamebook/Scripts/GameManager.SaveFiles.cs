@@ -18,13 +18,13 @@ public partial class GameManager
 
     /// <summary>Writes the settings file: the language and the narration version marker.</summary>
     public static void SaveInfoData() => Save(
-        () => InfoDataPath,
+        InfoDataFile,
         () => SaveRecordCodec.Encode(new InfoData { language = language, versionAudioDownloaded = versionAudioDownloaded }));
 
     /// <summary>Reads the settings file into <see cref="language"/> and <see cref="versionAudioDownloaded"/>.</summary>
     public static void LoadInfoData()
     {
-        if (Load(() => InfoDataPath, SaveRecordCodec.DecodeInfoData) is { } data)
+        if (Load(InfoDataFile, SaveRecordCodec.DecodeInfoData) is { } data)
         {
             language = data.language;
             versionAudioDownloaded = data.versionAudioDownloaded;
@@ -33,13 +33,13 @@ public partial class GameManager
 
     /// <summary>Writes the progress file of slot <see cref="currentUser"/>: the act and the passage.</summary>
     public static void SaveGameData() => Save(
-        () => GameDataPath(currentUser),
+        GameDataFile(currentUser),
         () => SaveRecordCodec.Encode(new GameData { currentPassage = currentPassage, currentAct = currentAct }));
 
     /// <summary>Reads the progress file of slot <see cref="currentUser"/> into <see cref="currentPassage"/> and <see cref="currentAct"/>.</summary>
     public static void LoadGameData()
     {
-        if (Load(() => GameDataPath(currentUser), SaveRecordCodec.DecodeGameData) is { } data)
+        if (Load(GameDataFile(currentUser), SaveRecordCodec.DecodeGameData) is { } data)
         {
             currentPassage = data.currentPassage;
             currentAct = data.currentAct;
@@ -48,13 +48,13 @@ public partial class GameManager
 
     /// <summary>Writes the visited-passages file of slot <see cref="currentUser"/>.</summary>
     public static void SaveVisitedPassageData() => Save(
-        () => VisitedPassagesPath(currentUser),
+        VisitedPassagesFile(currentUser),
         () => SaveRecordCodec.Encode(new PlayerVisitedPassages { visitedPassages = visitedPassages }));
 
     /// <summary>Replaces <see cref="visitedPassages"/> with the list in the visited-passages file of slot <see cref="currentUser"/>.</summary>
     public static void LoadVisitedPassageData()
     {
-        if (Load(() => VisitedPassagesPath(currentUser), SaveRecordCodec.DecodePlayerVisitedPassages) is { } data)
+        if (Load(VisitedPassagesFile(currentUser), SaveRecordCodec.DecodePlayerVisitedPassages) is { } data)
         {
             visitedPassages = data.visitedPassages;
         }
@@ -71,10 +71,10 @@ public partial class GameManager
     /// <summary>Deletes the progress file of slot <paramref name="userId"/>; its other files stay.</summary>
     public static void DeleteUser(int userId)
     {
-        string? path = null;
+        var path = GameDataFile(userId);
         try
         {
-            path = GameDataPath(userId);
+            path = InDataFolder(path);
             if (!File.Exists(path))
             {
                 return;
@@ -89,36 +89,37 @@ public partial class GameManager
         }
     }
 
-    private static string InfoDataPath => Path.Combine(AppPaths.PersistentDataPath, "infoData.dat");
+    private const string InfoDataFile = "infoData.dat";
 
-    private static string GameDataPath(int slot) =>
-        Path.Combine(AppPaths.PersistentDataPath, "gameData" + slot.ToString(CultureInfo.InvariantCulture) + ".dat");
+    private static string GameDataFile(int slot) => "gameData" + slot.ToString(CultureInfo.InvariantCulture) + ".dat";
 
-    private static string VisitedPassagesPath(int slot) =>
-        Path.Combine(AppPaths.PersistentDataPath, "gameDataVP" + slot.ToString(CultureInfo.InvariantCulture) + ".dat");
+    private static string VisitedPassagesFile(int slot) => "gameDataVP" + slot.ToString(CultureInfo.InvariantCulture) + ".dat";
 
-    private static void Save(Func<string> path, Func<byte[]> encode)
+    // Getting the data folder creates it, which can fail too; until then the file goes by its name.
+    private static string InDataFolder(string fileName) => Path.Combine(AppPaths.PersistentDataPath, fileName);
+
+    private static void Save(string fileName, Func<byte[]> encode)
     {
-        string? target = null;
+        var target = fileName;
         try
         {
-            target = path();
+            target = InDataFolder(fileName);
             AtomicFile.WriteAllBytes(target, encode());
         }
         catch (Exception ex)
         {
             // The caller cannot act on it and the previous file is still whole: say so and go on.
-            Log.Error(target is null ? $"Could not save: {ex.Message}" : $"Could not save {target}: {ex.InnerException?.Message ?? ex.Message}");
+            Log.Error($"Could not save {target}: {(ex is IOException { InnerException: { } inner } ? inner.Message : ex.Message)}");
         }
     }
 
-    private static T? Load<T>(Func<string> path, Func<ReadOnlyMemory<byte>, T> decode)
+    private static T? Load<T>(string fileName, Func<ReadOnlyMemory<byte>, T> decode)
         where T : class
     {
-        string? source = null;
+        var source = fileName;
         try
         {
-            source = path();
+            source = InDataFolder(fileName);
             if (!File.Exists(source))
             {
                 return null;
