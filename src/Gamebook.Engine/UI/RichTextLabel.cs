@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gamebook.Engine.Input;
 using Gamebook.Engine.Scene;
 using Gamebook.Engine.Text;
 
@@ -10,7 +11,7 @@ namespace Gamebook.Engine.UI;
 /// each run at the rectangle's corner plus the run's position. <see cref="Graphic.color"/> is the
 /// colour of text that sets none.
 /// </summary>
-public sealed class RichTextLabel : Graphic
+public sealed class RichTextLabel : Graphic, ILinkSource
 {
     /// <summary>A warm amber: links stand out from the story text without shouting.</summary>
     public static readonly Color DefaultLinkColor = new(0xF2, 0xB1, 0x4C);
