@@ -62,7 +62,9 @@ internal sealed class WindowHost
     internal static bool OpenWindow(int width, int height, bool capped)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: text and pictures are already smooth, and under a software renderer
+        // 4x MSAA more than doubles the frame time; curved fills soften their own edges.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(width, height, "Gamebook");
         if (!Raylib.IsWindowReady())
         {

@@ -8,7 +8,7 @@ using Color = Gamebook.Engine.Scene.Color;
 namespace Gamebook.Desktop.Rendering;
 
 /// <summary>The parts of controls that have no graphic of their own: slider tracks and handles, field text and caret, focus rings.</summary>
-internal sealed class ControlPainter(TextPainter text)
+internal sealed class ControlPainter(TextPainter text, RoundShapes shapes)
 {
     private static readonly Color Track = new(255, 255, 255, 70);
     private static readonly Color Handle = new(250, 246, 238);
@@ -16,18 +16,7 @@ internal sealed class ControlPainter(TextPainter text)
     /// <summary>How long the caret stays on, and then off, in seconds.</summary>
     private const double CaretBlink = 0.53;
 
-    public void FillRounded(Rectangle rect, float radius, Raylib_cs.Color color)
-    {
-        var shorter = MathF.Min(rect.Width, rect.Height);
-        if (shorter <= 0)
-        {
-            return;
-        }
-
-        // Raylib's roundness is the radius as a share of half the shorter side.
-        var roundness = Math.Clamp(2 * radius / shorter, 0, 1);
-        Raylib.DrawRectangleRounded(rect, roundness, Segments(radius), color);
-    }
+    public void FillRounded(Rectangle rect, float radius, Raylib_cs.Color color) => shapes.FillRoundedRect(rect, radius, color);
 
     /// <summary>A 2-pixel ring just outside the control, in the accent colour, so keyboard focus is visible on any background.</summary>
     public void DrawFocusRing(RectF onScreen, float radius)
@@ -70,7 +59,7 @@ internal sealed class ControlPainter(TextPainter text)
             FillRounded(track with { Width = text.Snap(handleX - x0) }, trackHeight / 2, Tinted(StateTint.Accent, state));
         }
 
-        Raylib.DrawCircleV(new Vector2(handleX, cy), radius, Tinted(Handle, state));
+        shapes.FillCircle(new Vector2(handleX, cy), radius, Tinted(Handle, state));
     }
 
     /// <summary>

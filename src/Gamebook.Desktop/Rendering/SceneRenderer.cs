@@ -23,6 +23,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FontCache fonts = new();
     private readonly TextPainter painter;
     private readonly ControlPainter controls;
+    private readonly RoundShapes shapes = new();
     private readonly ClipStack clips = new();
     private CanvasScaling view;
     private RectF screen;
@@ -31,7 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         painter = new TextPainter(fonts);
-        controls = new ControlPainter(painter);
+        controls = new ControlPainter(painter, shapes);
     }
 
     /// <summary>Runs drawn in the last frame (for the draw benchmark).</summary>
@@ -53,6 +54,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         textures.Dispose();
         fonts.Dispose();
+        shapes.Dispose();
     }
 
     private RectF Clip => clips.Current ?? screen;
