@@ -79,8 +79,8 @@ def check_book(lang, book, styles):
     """Returns {number: info} for the passages of one language."""
     file = f"{lang}/{ACT}.json"
     passages = book.get("passages") if isinstance(book, dict) else None
-    if not isinstance(passages, list) or not passages:
-        problem(file, None, 'root must be an object with a non-empty "passages" array')
+    if not isinstance(passages, list) or not passages or not all(isinstance(p, dict) for p in passages):
+        problem(file, None, 'root must be an object with a non-empty "passages" array of objects')
         return {}
     info = {}
     names = {}
@@ -95,6 +95,7 @@ def check_book(lang, book, styles):
             problem(file, name, "name used twice")
         if number in info:
             problem(file, name, f"number {number} used twice")
+            continue
         if p.get("id") != number:
             problem(file, name, f'"id" {p.get("id")} differs from the number in the name')
         names[name] = number
@@ -188,8 +189,14 @@ def compare(books):
             problem("CA/VOR.json", b["name"], f"sections (styles) differ from English {a['name']!r}")
 
 
-def main():
-    text_dir = pathlib.Path(sys.argv[1]) if len(sys.argv) > 1 else ROOT / "src" / "Gamebook" / "Content" / "Text"
+def check(text_dir):
+    """Checks the book under text_dir and returns the problem lines."""
+    problems.clear()
+    books = check_all(pathlib.Path(text_dir))
+    return list(problems), books
+
+
+def check_all(text_dir):
     styles_json = load(text_dir / "Styles.json")
     styles = set()
     if isinstance(styles_json, list):
@@ -208,7 +215,8 @@ def main():
         book = load(text_dir / lang / f"{ACT}.json")
         if book is None:
             continue
-        raw[lang] = book
+        listed = book.get("passages") if isinstance(book, dict) else None
+        raw[lang] = [p for p in listed if isinstance(p, dict)] if isinstance(listed, list) else []
         books[lang] = check_book(lang, book, styles)
     compare(books)
 
@@ -225,7 +233,7 @@ def main():
         if not isinstance(titles, dict):
             problem(file, None, "root must be an object")
             continue
-        own = {p["name"] for p in info.values()}
+        own = {p.get("name") for p in raw[lang]}
         for p in info.values():
             if not isinstance(titles.get(p["name"]), str) or not titles[p["name"]].strip():
                 problem(file, p["name"], "no title")
@@ -234,7 +242,7 @@ def main():
                 problem(file, name, "title for a passage that does not exist")
         if lang == "CA":
             # The middle dot of l·l is easy to type as a full stop or a bullet.
-            for p in raw[lang]["passages"]:
+            for p in raw[lang]:
                 for s in p.get("sections") or []:
                     if re.search(r"[lL][.•∙⋅]l", s.get("text") or ""):
                         problem(f"{lang}/{ACT}.json", p.get("name"), "l.l written without the middle dot (l·l)")
@@ -243,6 +251,9 @@ def main():
     if isinstance(dead, list):
         kinds = {}
         for entry in dead:
+            if not isinstance(entry, dict):
+                problem("Dead.json", None, f"entry {entry!r} is not an object")
+                continue
             name, kind = entry.get("id"), entry.get("type")
             if name in kinds:
                 problem("Dead.json", name, "entry given twice")
@@ -269,6 +280,9 @@ def main():
     if isinstance(backgrounds, list):
         seen = set()
         for entry in backgrounds:
+            if not isinstance(entry, dict):
+                problem("Backgrounds.json", None, f"entry {entry!r} is not an object")
+                continue
             name, template = entry.get("id"), entry.get("background")
             if name in seen:
                 problem("Backgrounds.json", name, "entry given twice")
@@ -280,10 +294,16 @@ def main():
     elif backgrounds is not None:
         problem("Backgrounds.json", None, "root must be an array")
 
-    for line in problems:
+    return books
+
+
+def main():
+    text_dir = pathlib.Path(sys.argv[1]) if len(sys.argv) > 1 else ROOT / "src" / "Gamebook" / "Content" / "Text"
+    found, books = check(text_dir)
+    for line in found:
         print(line)
-    if problems:
-        print(f"{len(problems)} problem(s)", file=sys.stderr)
+    if found:
+        print(f"{len(found)} problem(s)", file=sys.stderr)
         return 1
     print("book OK: " + ", ".join(f"{lang} {len(info)} passages" for lang, info in books.items()))
     return 0
