@@ -47,6 +47,18 @@ public sealed class Animator : Component
 
     public bool IsInState(string name) => CurrentState == name;
 
+    /// <summary>Whether the controller has a state of that name.</summary>
+    public bool HasState(string name) => controllerValue?.States.ContainsKey(name) == true;
+
+    /// <summary>Enters a state by name and plays its move from where the channels are now.</summary>
+    public void Play(string state)
+    {
+        if (HasState(state))
+        {
+            Enter(state, instant: !isActiveAndEnabled);
+        }
+    }
+
     public void SetBool(string name, bool value)
     {
         bools[name] = value;
