@@ -200,6 +200,17 @@ public sealed class GameObject
         MarkDestroyed(scene);
     }
 
+    /// <summary>Moves the object to the end of its parent's children, so it is drawn over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is { } parent && parent.children[^1] != this)
+        {
+            parent.children.Remove(this);
+            parent.children.Add(this);
+            Scene?.MarkLayoutChanged();
+        }
+    }
+
     /// <summary>Removes every child of this object.</summary>
     public void DestroyChildren()
     {

@@ -15,6 +15,9 @@ internal static class MenuScene
 
         var title = Ui.Box("Title", panel, 1000, 560, 0.5f, 0, 0, 220);
         Ui.Picture(title, "Images/Title/title_en", ImageFit.Contain);
+        var byLanguage = title.AddComponent<ChangeSpriteByLanguage>();
+        byLanguage.en = Engine.Content.Resources.LoadSprite("Images/Title/title_en");
+        byLanguage.ca = Engine.Content.Resources.LoadSprite("Images/Title/title_ca");
 
         var subtitle = new GameObject("Subtitle", panel);
         subtitle.Rect.StretchWidth(0, 120, 120, 120);

@@ -137,7 +137,6 @@ internal static class ReaderScene
         reader.blackBackgroundImg = blackBackgroundImg;
         reader.mainMenuContainer = links.MainMenu;
         reader.loadingContainer = links.Loading;
-        reader.popupInfoContainer = links.Popup;
 
         player.Controller.readerContainer = panel;
         player.Controller.gobLinksContainer = drawer;
@@ -198,4 +197,4 @@ internal static class ReaderScene
 }
 
 /// <summary>The objects other panels are wired to.</summary>
-internal sealed record SceneLinks(GameObject MainMenu, GameObject Loading, GameObject Popup);
+internal sealed record SceneLinks(GameObject MainMenu, GameObject Loading);

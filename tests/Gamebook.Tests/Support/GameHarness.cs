@@ -15,16 +15,19 @@ namespace Gamebook.Tests.Support;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    private GameHarness(string contentRoot, Vector2 canvas)
+    private GameHarness(string contentRoot, Vector2 canvas, string? dataDir)
     {
         GameManager.ResetStateForTests();
-        DataDir = Path.Combine(Path.GetTempPath(), "gamebook-data-" + Guid.NewGuid().ToString("N"));
+        ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "gamebook-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         AppPaths.PersistentDataPath = DataDir;
         Resources.Store = new ResourceStore(contentRoot);
         Log = new LogCapture();
         Host = new HeadlessHost(canvas);
     }
+
+    private readonly bool ownsDataDir;
 
     public HeadlessHost Host { get; }
 
@@ -35,9 +38,10 @@ public sealed class GameHarness : IDisposable
     public ReaderController Reader { get; private set; } = null!;
 
     /// <summary>Builds the game over a content folder and runs its first frame.</summary>
-    public static GameHarness Start(string contentRoot, Vector2? canvas = null, Action? beforeBuild = null)
+    /// <param name="dataDir">A data directory to reuse (a second run of the program); null for a fresh one, deleted afterwards.</param>
+    public static GameHarness Start(string contentRoot, Vector2? canvas = null, Action? beforeBuild = null, string? dataDir = null)
     {
-        var harness = new GameHarness(contentRoot, canvas ?? new Vector2(1080, 1920));
+        var harness = new GameHarness(contentRoot, canvas ?? new Vector2(1080, 1920), dataDir);
         beforeBuild?.Invoke();
         harness.Reader = GameScene.Build(harness.Host.Scene);
         harness.Host.Step();
@@ -50,6 +54,11 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Log.Dispose();
+        if (!ownsDataDir)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Gamebook.Engine.Animation;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.Text;
+using Gamebook.Engine.UI;
+using Gamebook.Scripts;
+
+namespace Gamebook.Scenes;
+
+/// <summary>
+/// A popup panel: it dims everything behind it and takes every tap while open. An information
+/// popup has one button that shows the next queued notification or closes it; a confirmation
+/// popup has yes and no (no closes; callers wire yes).
+/// </summary>
+internal static class PopupScene
+{
+    public static PopupController Build(GameObject parent, string name, bool confirmation, string defaultPicture = "Images/Popups/info")
+    {
+        var panel = Ui.Panel(name, parent, active: false);
+        var dim = Ui.Fill(panel, Theme.Dim);
+
+        var card = Ui.Box("Card", panel, 900, 980, 0.5f, 0.5f);
+        Ui.Fill(card, Theme.Panel, 36);
+
+        var picture = Ui.Box("Picture", card, 220, 220, 0.5f, 0, 0, 60);
+        var image = Ui.Picture(picture, defaultPicture, ImageFit.Contain);
+
+        var title = new GameObject("Title", card);
+        title.Rect.StretchWidth(0, 80, 60, 60);
+        title.Rect.AnchoredPosition = title.Rect.AnchoredPosition with { Y = 310 };
+        var txtTitle = Ui.Text(title, 48, Theme.AccentSoft, FontFamily.Interface, TextAlign.Center, FontStyle.Bold);
+
+        var description = new GameObject("Description", card);
+        description.Rect.StretchWidth(0, 380, 70, 70);
+        description.Rect.AnchoredPosition = description.Rect.AnchoredPosition with { Y = 410 };
+        var txtDesc = Ui.Text(description, 38, Theme.Ink, FontFamily.Reading, TextAlign.Center);
+        txtDesc.lineSpacing = 1.35f;
+
+        var popup = panel.AddComponent<PopupController>();
+        popup.txtTitle = txtTitle;
+        popup.txtDesc = txtDesc;
+        popup.imgPopup = image;
+
+        if (confirmation)
+        {
+            var yes = Ui.Box("Yes", card, 360, 120, 0.5f, 1, -200, -60);
+            popup.btnYes = Ui.Button(yes, Theme.Accent, 28);
+            Ui.Localized(Ui.CentredText("Label", yes, Theme.InterfaceSize, new Color(24, 20, 16), 20, FontStyle.Bold), "popup_yes");
+            var no = Ui.Box("No", card, 360, 120, 0.5f, 1, 200, -60);
+            popup.btnNo = Ui.Button(no, Theme.PanelRaised, 28);
+            popup.btnNo.onClick.AddPersistentListener(popup.ClosePopup);
+            Ui.Localized(Ui.CentredText("Label", no, Theme.InterfaceSize, Theme.Ink, 20), "popup_no");
+        }
+        else
+        {
+            var ok = Ui.Box("Ok", card, 420, 120, 0.5f, 1, 0, -60);
+            Ui.Button(ok, Theme.Accent, 28).onClick.AddPersistentListener(popup.NextAction);
+            Ui.Localized(Ui.CentredText("Label", ok, Theme.InterfaceSize, new Color(24, 20, 16), 20, FontStyle.Bold), "popup_ok");
+        }
+
+        // Comes in from a little below while the backdrop darkens.
+        var animator = panel.AddComponent<Animator>();
+        animator.controller = new AnimatorController("Start")
+            .State("Start", 0, ("in", 0f))
+            .State(PopupController.InState, 0.25f, ("in", 1f))
+            .Then("Start", PopupController.InState);
+        var dimColor = Theme.Dim;
+        animator.Bind(a =>
+        {
+            var t = a.GetChannel("in");
+            card.Rect.AnchoredPosition = new Vector2(0, (1 - t) * 80);
+            dim.color = dimColor.Faded(t);
+        });
+        return popup;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Text.Json.Nodes;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.UI;
+using Gamebook.Scripts;
+using Gamebook.Tests.Support;
+
+namespace Gamebook.Tests.Reader;
+
+public sealed class LocalizationAndTablesTests
+{
+    [Fact]
+    public void Switching_language_clears_the_table_before_loading_the_new_one()
+    {
+        using var content = Books.Content();
+        content.WriteJson("Text/ca/LocalizedText", new JsonObject { ["reader_showText"] = "Mostra el text" });
+        using var game = GameHarness.Start(content.Root);
+        Assert.Equal("Hide decisions", GameManager.GetLocalizedValue("reader_hideDecisions"));
+        Assert.Equal("***", GameManager.GetLocalizedValue(""));
+
+        GameManager.language = "ca";
+        GameManager.LoadLocalization();
+        Assert.Equal("Mostra el text", GameManager.GetLocalizedValue("reader_showText"));
+        Assert.Equal("***", GameManager.GetLocalizedValue("reader_hideDecisions"));
+
+        GameManager.language = "xx";
+        GameManager.LoadLocalization();
+        Assert.Contains("Localization file not found!", game.Log.Messages(LogLevel.Error));
+        Assert.Equal("Mostra el text", GameManager.GetLocalizedValue("reader_showText"));
+    }
+
+    [Fact]
+    public void Language_components_act_each_time_their_object_becomes_active()
+    {
+        using var content = Books.Content();
+        using var game = GameHarness.Start(content.Root);
+        var root = game.Host.Root;
+
+        var plain = new GameObject("Plain", root);
+        plain.SetActive(false);
+        var rich = plain.AddComponent<RichTextLabel>();
+        rich.text = "untouched";
+        var label = plain.AddComponent<Label>();
+        var localized = plain.AddComponent<LocalizedText>();
+        (localized.key, localized.richText, localized.cap) = ("reader_hideText", false, true);
+        plain.SetActive(true);
+        Assert.Equal(("HIDE TEXT", "untouched"), (label.text, rich.text));
+
+        var target = new GameObject("OnlyCatalan", root);
+        var switcher = new GameObject("Switcher", root);
+        switcher.SetActive(false);
+        var byLanguage = switcher.AddComponent<ShowHideObjectByLanguage>();
+        (byLanguage.gobObject, byLanguage.languageToShow) = (target, "CA");
+        switcher.SetActive(true);
+        Assert.False(target.ActiveSelf);
+        GameManager.language = "ca";
+        switcher.SetActive(false);
+        switcher.SetActive(true);
+        Assert.True(target.ActiveSelf);
+
+        var noImage = new GameObject("NoImage", root).AddComponent<ChangeSpriteByLanguage>();
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+        _ = noImage;
+    }
+
+    [Fact]
+    public void Passage_tables_reload_in_place_and_skip_entries_without_a_passage()
+    {
+        using var content = Books.Content(dead: new JsonArray(
+            new JsonObject { ["id"] = "4 The end", ["type"] = "survived" },
+            new JsonObject { ["type"] = "zombies" },
+            new JsonObject { ["id"] = "3 The river" }));
+        using var game = GameHarness.Start(content.Root);
+        GameManager.LoadDead();
+        Assert.Equal(2, GameManager.deadByPassage.Count);
+        Assert.Null(GameManager.deadByPassage["3 The river"]);
+        Assert.Equal(2, ReaderController.EndingId("3 The river"));
+
+        File.Delete(Path.Combine(content.Root, "Text/Backgrounds.json"));
+        GameManager.backgroundsByPassage["x"] = "Night";
+        GameManager.LoadBackgrounds();
+        Assert.Contains("Backgrounds file not found!", game.Log.Messages(LogLevel.Error));
+        Assert.Equal("Night", GameManager.backgroundsByPassage["x"]);
+    }
+
+    [Fact]
+    public void A_background_entry_naming_a_missing_template_warns_and_keeps_the_picture()
+    {
+        var backgrounds = new JsonArray(new JsonObject { ["id"] = "1 The square", ["background"] = "../../etc/passwd" });
+        using var content = Books.Content(backgrounds: backgrounds);
+        using var game = GameHarness.Start(content.Root);
+        Assert.Equal(0, game.Reader.backgroundImg.gameObject.ChildCount);
+        Assert.Contains(game.Log.Messages(LogLevel.Warning), m => m.Contains("refused"));
+        Assert.Equal("The square", game.Reader.txtTitleSection.text);
+    }
+}
