@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using System.Runtime.InteropServices;
 
 namespace Gamebook.Engine.Storage;
 
@@ -27,7 +28,9 @@ public static class NrbfReading
         SerializationRecord root;
         try
         {
-            using var stream = new MemoryStream(bytes.ToArray(), writable: false);
+            using var stream = MemoryMarshal.TryGetArray(bytes, out var segment)
+                ? new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false)
+                : new MemoryStream(bytes.ToArray(), writable: false);
             root = NrbfDecoder.Decode(stream, leaveOpen: true);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
