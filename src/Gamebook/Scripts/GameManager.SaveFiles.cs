@@ -16,6 +16,8 @@ public partial class GameManager
     /// <summary>Largest save file a load will read; real ones are a few kilobytes.</summary>
     private const int MaxSaveFileBytes = 16 * 1024 * 1024;
 
+    private const string InfoDataFile = "infoData.dat";
+
     /// <summary>Writes the settings file: the language and the narration version marker.</summary>
     public static void SaveInfoData() => Save(
         InfoDataFile,
@@ -74,7 +76,7 @@ public partial class GameManager
         var path = GameDataFile(userId);
         try
         {
-            path = InDataFolder(path);
+            path = InDataFolder(GameDataFile(userId));
             if (!File.Exists(path))
             {
                 return;
@@ -88,8 +90,6 @@ public partial class GameManager
             Log.Error($"Could not delete the save file {path}: {ex.Message}");
         }
     }
-
-    private const string InfoDataFile = "infoData.dat";
 
     private static string GameDataFile(int slot) => "gameData" + slot.ToString(CultureInfo.InvariantCulture) + ".dat";
 
