@@ -77,7 +77,7 @@ internal static class DemoScene
         status.alignment = TextAlign.Center;
         status.color = new Color(220, 220, 225);
         status.rectTransform.StretchWidth(1, 44, 40, 40);
-        status.rectTransform.AnchoredPosition = status.rectTransform.AnchoredPosition with { Y = -470 };
+        status.rectTransform.AnchoredPosition = status.rectTransform.AnchoredPosition with { Y = -440 };
 
         var (_, passage) = BuildScrollView(column, Passage, top: 170, bottom: 520);
         passage.onLinkClicked += id => status.text = $"Link: {id}";
