@@ -136,7 +136,6 @@ internal static class DemoScene
         label.text = markup;
         label.fontSize = 44;
         label.color = new Color(240, 236, 228);
-        label.raycastTarget = false;
         content.AddComponent<FitHeightToLabel>().label = label;
         return (scroll, label);
     }

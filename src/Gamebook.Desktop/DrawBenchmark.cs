@@ -34,15 +34,16 @@ internal static class DrawBenchmark
             var (scroll, label) = DemoScene.BuildScrollView(column, DemoScene.LongPassage(Words), top: 60, bottom: 60);
 
             var frames = options.Frames ?? DefaultFrames;
-            var times = WindowHost.TimeFrames(scene, WarmUpFrames + frames, (_, frame) => scroll.ScrollBy(frame % 240 < 120 ? 37 : -37));
+            var (times, allocated) = WindowHost.TimeFrames(scene, WarmUpFrames + frames, (_, frame) => scroll.ScrollBy(frame % 240 < 120 ? 37 : -37));
             var measured = times[WarmUpFrames..];
+            var bytesPerFrame = allocated[WarmUpFrames..].Average();
             Array.Sort(measured);
             var mean = measured.Average();
             var words = label.text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
             var lines = label.Layout.Lines.Count;
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"draw {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}: {words} words, {lines} lines, {frames} frames; " +
-                $"mean {mean:0.00} ms ({1000 / mean:0} fps), median {Percentile(measured, 0.5):0.00} ms, p95 {Percentile(measured, 0.95):0.00} ms, worst {measured[^1]:0.00} ms"));
+                $"mean {mean:0.00} ms ({1000 / mean:0} fps), median {Percentile(measured, 0.5):0.00} ms, p95 {Percentile(measured, 0.95):0.00} ms, worst {measured[^1]:0.00} ms; {bytesPerFrame:0} bytes allocated per frame"));
             return 0;
         }
         finally

@@ -102,6 +102,7 @@ internal sealed class WindowHost
             if (minimised != paused)
             {
                 paused = minimised;
+                Log.Info(paused ? "Window minimised: the app is paused." : "Window restored: the app resumes.");
                 scene.SetApplicationPaused(paused);
             }
 
@@ -150,13 +151,15 @@ internal sealed class WindowHost
     }
 
     /// <summary>Times frames of drawing a scene, as the window would, and returns each frame's milliseconds.</summary>
-    internal static double[] TimeFrames(Scene scene, int frames, Action<Scene, int>? beforeFrame = null)
+    internal static (double[] Milliseconds, long[] AllocatedBytes) TimeFrames(Scene scene, int frames, Action<Scene, int>? beforeFrame = null)
     {
         using var renderer = new SceneRenderer();
         var times = new double[frames];
+        var allocated = new long[frames];
         var watch = new Stopwatch();
         for (var frame = 0; frame < frames; frame++)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             var scaling = CurrentScaling();
             scene.CanvasSize = scaling.CanvasSize;
@@ -167,8 +170,9 @@ internal sealed class WindowHost
             renderer.Draw(scene, scaling);
             Raylib.EndDrawing();
             times[frame] = watch.Elapsed.TotalMilliseconds;
+            allocated[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        return times;
+        return (times, allocated);
     }
 }
