@@ -164,7 +164,9 @@ public sealed class Animator : Component
         }
 
         settled = false;
-        if (instant)
+
+        // A state with no duration is a jump: its values hold at once (a slide's starting point).
+        if (instant || DurationOf(state) <= 0)
         {
             Complete();
         }

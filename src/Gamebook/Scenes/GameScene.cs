@@ -5,34 +5,37 @@ using Gamebook.Scripts;
 
 namespace Gamebook.Scenes;
 
+/// <summary>The panels of the game and how they are wired.</summary>
+public sealed record GameSceneParts(MainMenuController Menu, ReaderController Reader, TutorialController Tutorial);
+
 /// <summary>Builds the whole game scene (every panel and its wiring) under a scene's root.</summary>
 public static class GameScene
 {
     /// <summary>
     /// Builds the panels under <paramref name="scene"/>'s root (later ones draw over earlier
-    /// ones), loads the settings, interface texts and tables, and opens the reader on slot 0:
-    /// a new data directory starts the book, a used one resumes where it was left.
+    /// ones) and opens the main menu, whose start-up loads the settings, texts and tables.
     /// </summary>
-    public static ReaderController Build(Scene scene)
+    public static GameSceneParts Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var root = scene.Root;
-        var menu = MenuScene.Build(root);
+        var menu = MainMenuScene.Build(root);
         var loading = BuildLoading(root);
-        var reader = ReaderScene.Build(root, new SceneLinks(menu, loading));
+        var reader = ReaderScene.Build(root, new SceneLinks(menu.gameObject, loading));
+        var tutorial = TutorialScene.Build(root, reader.gameObject);
         loading.SetAsLastSibling();
-        reader.popupInfoContainer = PopupScene.Build(root, "PopupInfoContainer", confirmation: false).gameObject;
+        var info = PopupScene.Build(root, "PopupInfoContainer", confirmation: false);
+        var confirmation = PopupScene.Build(root, "PopupConfirmationContainer", confirmation: true, "Images/Popups/question");
 
-        GameManager.LoadInfoData();
-        GameManager.LoadLocalization();
-        GameManager.LoadBackgrounds();
-        GameManager.LoadDead();
+        reader.popupInfoContainer = info.gameObject;
+        menu.popupInfoContainer = info.gameObject;
+        menu.popupConfirmationContainer = confirmation.gameObject;
+        menu.readerContainer = reader.gameObject;
+        menu.tutorialContainer = tutorial.gameObject;
+        menu.loadingContainer = loading;
 
-        GameManager.currentUser = 0;
-        GameManager.LoadVisitedPassageData();
-        GameManager.LoadGameData();
-        reader.gameObject.SetActive(true);
-        return reader;
+        menu.gameObject.SetActive(true);
+        return new GameSceneParts(menu, reader, tutorial);
     }
 
     private static GameObject BuildLoading(GameObject root)

@@ -77,7 +77,7 @@ internal static class ReaderScene
         drawer.Rect.Pivot = new Vector2(0.5f, 1);
         drawer.Rect.SizeDelta = new Vector2(-2 * Theme.SideMargin, 300);
         drawer.Rect.AnchoredPosition = new Vector2(0, -DrawerBottom);
-        Ui.Fill(drawer, Theme.Panel, Theme.CornerRadius);
+        Ui.Fill(drawer, Theme.Drawer, Theme.CornerRadius);
 
         var tab = Ui.Box("LinksToggle", drawer, 480, TabHeight, 0.5f, 0, 0, -TabHeight + 8);
         var btnShowHideLinks = Ui.Button(tab, Theme.Panel, 34);
@@ -91,7 +91,7 @@ internal static class ReaderScene
         var linksContent = new GameObject("LinksContent", linksScroll);
         linksContent.Rect.StretchWidth(0, 200);
         var linksLayout = linksContent.AddComponent<VerticalLayoutGroup>();
-        linksLayout.spacing = 24;
+        linksLayout.spacing = 40;
         linksLayout.paddingTop = 10;
         linksScrollRect.content = linksContent;
         linksScrollRect.viewport = linksScroll;

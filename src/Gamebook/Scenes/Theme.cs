@@ -12,6 +12,7 @@ internal static class Theme
     public static readonly Color Backdrop = new(11, 13, 22, 218);
     public static readonly Color Panel = new(22, 26, 40, 242);
     public static readonly Color PanelRaised = new(42, 48, 70, 255);
+    public static readonly Color Drawer = new(20, 24, 37, 255);
     public static readonly Color Dim = new(4, 5, 10, 190);
     public static readonly Color Blood = new(168, 36, 42);
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using Gamebook.Engine.Diagnostics;
 
 namespace Gamebook.Scripts;
@@ -53,25 +54,85 @@ public sealed partial class ReaderController
     }
 
     /// <summary>The narration key of a passage: the part of its name before the first space, zero-padded to three characters.</summary>
-    internal static string NarrationKey(string passageName)
-    {
-        var space = passageName.IndexOf(' ');
-        var key = space < 0 ? passageName : passageName[..space];
-        return key.Length switch
-        {
-            1 => "00" + key,
-            2 => "0" + key,
-            _ => key,
-        };
-    }
+    internal static string NarrationKey(string passageName) => Narration.Pad(Narration.KeyText(passageName));
 
-    /// <summary>Gets the target passage's narration ready, then moves there.</summary>
+    /// <summary>
+    /// Gets the target passage's narration ready, then moves there: downloads what the catalogue
+    /// lists and is not stored (with no network: the connection popup, and the player stays),
+    /// or, with nothing missing, decodes the stored files and calls <see cref="NextLink"/>.
+    /// </summary>
     public void LoadAudiosNextPassage(string passageId, string nextPassage)
     {
-        // Narration is not fetched yet: the move happens at once, with no clips for the passage.
-        _ = passageId;
+        var menu = mainMenuContainer.GetRequiredComponent<MainMenuController>();
+        var key = Narration.Pad(passageId);
+        var missing = Narration.IsValidKey(key) ? NarrationDisk.Missing(NarrationDisk.Wanted(menu.GetAudioIdsFromJson(), key)) : [];
+        if (missing.Count > 0)
+        {
+            if (!menu.CheckInternetConnection())
+            {
+                var popup = popupInfoContainer.GetRequiredComponent<PopupController>();
+                popup.SetTitleDesc(GameManager.GetLocalizedValue("popup_title_connection"), GameManager.GetLocalizedValue("popup_desc_connection2"));
+                popupInfoContainer.SetActive(true);
+                return;
+            }
+
+            if (PassBudgetLeft(nextPassage, missing.Count))
+            {
+                StartCoroutine(DownloadListAudiosFromCloud(missing, key, nextPassage));
+                return;
+            }
+        }
+
+        StartCoroutine(LoadAudioPassageFromDisc(key, nextPassage));
+    }
+
+    /// <summary>Decodes the target passage's stored narration into the global clip list, then moves there.</summary>
+    public IEnumerator LoadAudioPassageFromDisc(string passageId, string nextPassage)
+    {
         GameManager.audioClips.Clear();
+        loadingContainer.SetActive(true);
+        yield return NarrationDisk.LoadClips(Narration.Pad(passageId), logEachFile: true);
+        loadingContainer.SetActive(false);
         NextLink(nextPassage);
+    }
+
+    /// <summary>Downloads a passage's missing narration; the last file to finish prepares the passage again.</summary>
+    public IEnumerator DownloadListAudiosFromCloud(List<string> audioNames, string passageId, string nextPassage)
+    {
+        loadingContainer.SetActive(true);
+        var finished = 0;
+        return NarrationDownloads.Routine(this, audioNames, _ =>
+        {
+            if (++finished == audioNames.Count)
+            {
+                LoadAudiosNextPassage(passageId, nextPassage);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Passes for one passage repeat while its files stay missing; after three in a row that
+    /// store nothing new the passage is shown without them (the server is out of reach).
+    /// </summary>
+    private bool PassBudgetLeft(string passage, int missing)
+    {
+        if (passage != budgetPassage || missing < budgetMissing)
+        {
+            (budgetPassage, budgetMissing, budgetFailures) = (passage, missing, 0);
+            return true;
+        }
+
+        if (++budgetFailures < 3)
+        {
+            return true;
+        }
+
+        Log.Warning($"The narration server cannot be reached: '{passage}' is shown without its missing narration.");
+        (budgetPassage, budgetFailures) = ("", 0);
+        var popup = popupInfoContainer.GetRequiredComponent<PopupController>();
+        popup.SetTitleDesc(GameManager.GetLocalizedValue("popup_title_serverUnreachable"), GameManager.GetLocalizedValue("popup_desc_serverUnreachable"));
+        popupInfoContainer.SetActive(true);
+        return false;
     }
 
     /// <summary>
@@ -100,6 +161,10 @@ public sealed partial class ReaderController
 
         ShowPassage(GameManager.currentPassage);
     }
+
+    private string budgetPassage = "";
+    private int budgetMissing;
+    private int budgetFailures;
 
     private static void SaveProgress()
     {

@@ -18,7 +18,7 @@ public sealed class NavigationTests
         game.Settle();
         var reader = game.Reader;
         Assert.False(reader.btnBackPassage.gameObject.ActiveSelf);
-        Assert.False(File.Exists(Path.Combine(game.DataDir, "gameData0.dat")));
+        AssertSaved(game, "-1", []);
 
         Assert.True(game.Host.Tap(LinkButton(game, 0).gameObject));
         game.Settle();

@@ -34,6 +34,8 @@ public static class Books
             content.WriteJson("Text/EN/TitlesVOR", titles);
         }
 
+        content.WriteJson("Audios/VOR_Audios", new JsonArray());
+        content.WriteJson("Audios/Reinstall_VOR_Audios", new JsonArray());
         content.WriteJson("Text/Dead", dead ?? []);
         content.WriteJson("Text/Backgrounds", backgrounds ?? []);
         return content;

@@ -35,15 +35,33 @@ public sealed class GameHarness : IDisposable
 
     public string DataDir { get; }
 
-    public ReaderController Reader { get; private set; } = null!;
+    public ReaderController Reader => Parts.Reader;
 
-    /// <summary>Builds the game over a content folder and runs its first frame.</summary>
+    public MainMenuController Menu => Parts.Menu;
+
+    public GameSceneParts Parts { get; private set; } = null!;
+
+    /// <summary>
+    /// Builds the game over a content folder and opens the reader through the main menu, as a
+    /// player pressing Continue on slot 0 would (a data directory without a game starts the book).
+    /// </summary>
     /// <param name="dataDir">A data directory to reuse (a second run of the program); null for a fresh one, deleted afterwards.</param>
     public static GameHarness Start(string contentRoot, Vector2? canvas = null, Action? beforeBuild = null, string? dataDir = null)
     {
         var harness = new GameHarness(contentRoot, canvas ?? new Vector2(1080, 1920), dataDir);
         beforeBuild?.Invoke();
-        harness.Reader = GameScene.Build(harness.Host.Scene);
+        harness.Parts = GameScene.Build(harness.Host.Scene);
+        harness.Host.Step();
+        harness.Menu.SelectUser(0, isNewGame: false);
+        harness.Host.StepUntil(() => !harness.Menu.gameObject.ActiveSelf, maxSeconds: 5);
+        return harness;
+    }
+
+    /// <summary>Builds the game and stops at the main menu.</summary>
+    public static GameHarness AtMenu(string contentRoot, string? dataDir = null)
+    {
+        var harness = new GameHarness(contentRoot, new Vector2(1080, 1920), dataDir);
+        harness.Parts = GameScene.Build(harness.Host.Scene);
         harness.Host.Step();
         return harness;
     }

@@ -1,0 +1,26 @@
+using Gamebook.Engine.Diagnostics;
+
+namespace Gamebook.Engine.Platform;
+
+/// <summary>
+/// Keeps the screen from going to sleep while the app runs, where the desktop offers a way.
+/// The window host installs that way; without one the request is logged once and ignored.
+/// </summary>
+public static class ScreenSaver
+{
+    private static bool warned;
+
+    /// <summary>Set by the host: keeps the screen awake and returns whether it could.</summary>
+    public static Func<bool>? Inhibit { get; set; }
+
+    public static void KeepAwake()
+    {
+        if (Inhibit?.Invoke() == true || warned)
+        {
+            return;
+        }
+
+        warned = true;
+        Log.Info("Keeping the screen awake is not offered by this desktop; the system's sleep settings apply.");
+    }
+}

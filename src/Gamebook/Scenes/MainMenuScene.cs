@@ -1,0 +1,129 @@
+using System.Numerics;
+using Gamebook.Engine.Content;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.Text;
+using Gamebook.Engine.UI;
+using Gamebook.Scripts;
+
+namespace Gamebook.Scenes;
+
+/// <summary>
+/// The main menu: the title artwork, Continue or New game, Delete, the language switch and the
+/// download-all button, with the downloading overlay. Built inactive; the game scene opens it.
+/// </summary>
+internal static class MainMenuScene
+{
+    public static MainMenuController Build(GameObject root)
+    {
+        var panel = Ui.Panel("MainMenuContainer", root, active: false);
+        var background = Ui.Panel("Background", panel);
+        Ui.Picture(background, "Images/Backgrounds/default", ImageFit.Cover);
+        Resources.LoadTemplate("BackgroundsTemplates/Night")?.Instantiate(background);
+        Ui.Fill(Ui.Panel("Shade", panel), new Color(6, 8, 16, 120), catchesPointer: false);
+
+        var column = new GameObject("Column", panel);
+        column.Rect.AnchorMin = new Vector2(0.5f, 0);
+        column.Rect.AnchorMax = new Vector2(0.5f, 1);
+        column.Rect.SizeDelta = new Vector2(Theme.ColumnWidth, 0);
+
+        var language = Ui.Box("Language", column, 220, 96, 1, 0, -Theme.SideMargin, 40);
+        var btnLanguage = Ui.Button(language, Theme.Panel, 48);
+        var languageIcon = Ui.Box("Icon", language, 52, 52, 0, 0.5f, 30, 0);
+        Ui.Picture(languageIcon, "Images/UI/language", ImageFit.Contain, Theme.AccentSoft);
+        var txtLan = Ui.CentredText("Code", language, 40, Theme.AccentSoft, 20, FontStyle.Bold);
+        txtLan.gameObject.Rect.AnchoredPosition = new Vector2(30, 0);
+        txtLan.text = "EN";
+
+        var title = Ui.Box("Title", column, 1000, 560, 0.5f, 0, 0, 190);
+        var imgTitle = Ui.Picture(title, "Images/Title/title_en", ImageFit.Contain);
+
+        var header = new GameObject("Subtitle", column);
+        header.Rect.StretchWidth(0, 130, 110, 110);
+        header.Rect.AnchoredPosition = header.Rect.AnchoredPosition with { Y = 780 };
+        var txtHeader = Ui.Text(header, 42, Theme.Ink, FontFamily.Reading, TextAlign.Center, FontStyle.Italic);
+
+        var (continueBtn, txtContinue) = MainButton(column, "Continue", -560, Theme.Accent, new Color(24, 20, 16));
+        var (newGameBtn, txtNew) = MainButton(column, "NewGame", -560, Theme.Accent, new Color(24, 20, 16));
+        var (deleteBtn, txtDelete) = MainButton(column, "Delete", -400, Theme.PanelRaised, Theme.Ink, small: true);
+        Ui.Localized(txtDelete, "main_deleteGame");
+
+        var downloadAll = Ui.Box("DownloadAll", column, 640, 110, 0.5f, 1, 0, -250);
+        var btnDownload = Ui.Button(downloadAll, Theme.Panel, 30);
+        var downloadIcon = Ui.Box("Icon", downloadAll, 50, 50, 0, 0.5f, 36, 0);
+        Ui.Picture(downloadIcon, "Images/UI/download", ImageFit.Contain, Theme.AccentSoft);
+        var downloadLabel = Ui.CentredText("Label", downloadAll, 34, Theme.AccentSoft, 50);
+        downloadLabel.gameObject.Rect.AnchoredPosition = new Vector2(30, 0);
+        Ui.Localized(downloadLabel, "main_downloadAll");
+
+        var credits = new GameObject("Credits", column);
+        credits.Rect.StretchWidth(1, 90, 80, 80);
+        credits.Rect.AnchoredPosition = credits.Rect.AnchoredPosition with { Y = -50 };
+        var txtBot = Ui.Text(credits, 28, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
+
+        var (downloading, sdrLoadingBlue, txtStatus) = BuildDownloading(panel);
+
+        var menu = panel.AddComponent<MainMenuController>();
+        menu.newGameBtn = newGameBtn;
+        menu.continueBtn = continueBtn;
+        menu.deleteBtn = deleteBtn;
+        menu.downloadingContainer = downloading;
+        menu.sdrLoadingBlue = sdrLoadingBlue;
+        menu.txtDownloadStatus = txtStatus;
+        menu.txtLan = txtLan;
+        menu.txtHeader = txtHeader;
+        menu.txtBot = txtBot;
+        menu.txtContinueBtn = txtContinue;
+        menu.txtNewBtn = txtNew;
+        menu.imgTitle = imgTitle;
+        menu.sptTitleEn = Resources.LoadSprite("Images/Title/title_en");
+        menu.sptTitleCa = Resources.LoadSprite("Images/Title/title_ca");
+        menu.gobDownloadAllBtn = downloadAll;
+
+        btnLanguage.onClick.AddPersistentListener(menu.ChangeLanguage);
+        btnDownload.onClick.AddPersistentListener(menu.DownloadAllAudios_OnClick);
+
+        // The captions follow a language switch (the menu sets them only at start-up).
+        Ui.Localized(txtHeader, "main_subtitle");
+        Ui.Localized(txtBot, "main_credits");
+        Ui.Localized(txtContinue, "main_continue");
+        Ui.Localized(txtNew, "main_newGame");
+        var byLanguage = title.AddComponent<ChangeSpriteByLanguage>();
+        (byLanguage.en, byLanguage.ca) = (menu.sptTitleEn, menu.sptTitleCa);
+        return menu;
+    }
+
+    private static (Button Button, RichTextLabel Label) MainButton(GameObject column, string name, float y, Color fill, Color ink, bool small = false)
+    {
+        var obj = Ui.Box(name, column, small ? 520 : 680, small ? 110 : 150, 0.5f, 1, 0, y);
+        var button = Ui.Button(obj, fill, small ? 30 : 40);
+        var label = Ui.CentredText("Label", obj, small ? 36 : 48, ink, 30, FontStyle.Bold);
+        return (button, label);
+    }
+
+    private static (GameObject Panel, Slider Progress, RichTextLabel Status) BuildDownloading(GameObject menuPanel)
+    {
+        var panel = Ui.Panel("DownloadingContainer", menuPanel, active: false);
+        Ui.Fill(panel, Theme.Dim);
+        var card = Ui.Box("Card", panel, 860, 420, 0.5f, 0.5f);
+        Ui.Fill(card, Theme.Panel, 36);
+
+        var title = new GameObject("Title", card);
+        title.Rect.StretchWidth(0, 70, 50, 50);
+        title.Rect.AnchoredPosition = title.Rect.AnchoredPosition with { Y = 60 };
+        Ui.Localized(Ui.Text(title, 44, Theme.AccentSoft, FontFamily.Interface, TextAlign.Center, FontStyle.Bold), "download_progress");
+
+        var bar = new GameObject("Progress", card);
+        bar.Rect.StretchWidth(0, 40, 70, 70);
+        bar.Rect.AnchoredPosition = bar.Rect.AnchoredPosition with { Y = 190 };
+        Ui.Fill(bar, new Color(255, 255, 255, 40), 20, catchesPointer: false);
+        var slider = bar.AddComponent<Slider>();
+        slider.interactable = false;
+        slider.handleInset = 0;
+
+        var status = new GameObject("Status", card);
+        status.Rect.StretchWidth(0, 60, 50, 50);
+        status.Rect.AnchoredPosition = status.Rect.AnchoredPosition with { Y = 270 };
+        var txtStatus = Ui.Text(status, 32, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
+        return (panel, slider, txtStatus);
+    }
+}

@@ -1,0 +1,87 @@
+using Gamebook.Engine.Content;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Platform;
+
+namespace Gamebook.Scripts;
+
+/// <summary>The narration catalogue, the local store and the purge when the app version changes.</summary>
+public sealed partial class MainMenuController
+{
+    /// <summary>The catalogue of every narration file that can be downloaded.</summary>
+    public const string CataloguePath = "Audios/VOR_Audios";
+
+    /// <summary>Stored files to delete when the app version changes.</summary>
+    public const string ReinstallPath = "Audios/Reinstall_VOR_Audios";
+
+    /// <summary>The "ID" of every element of a narration list, in order. A missing or malformed list logs one error and counts as empty.</summary>
+    public List<string> GetAudioIdsFromJson(string resourcesPath) =>
+        [.. NarrationCatalogue.Load(resourcesPath).Select(entry => entry.Id)];
+
+    /// <summary>The narration catalogue's file names.</summary>
+    public List<string> GetAudioIdsFromJson() => GetAudioIdsFromJson(CataloguePath);
+
+    /// <summary>Catalogue entries not stored in the current language's narration folder, in catalogue order.</summary>
+    public List<string> CheckAllAudiosDownloaded()
+    {
+        var missing = new List<string>();
+        foreach (var id in GetAudioIdsFromJson())
+        {
+            if (!Narration.IsPlainFileName(id) || !File.Exists(Narration.StoredPath(id)))
+            {
+                missing.Add(id);
+            }
+        }
+
+        return missing;
+    }
+
+    /// <summary>Deletes each listed file that is stored in the English narration folder; returns how many were deleted.</summary>
+    public int DeleteListDownloaadedAudios(List<string> audiosToDelete)
+    {
+        var count = 0;
+        var folder = Narration.LocalFolderOf("en");
+        foreach (var name in audiosToDelete)
+        {
+            if (!Narration.IsPlainFileName(name))
+            {
+                continue;
+            }
+
+            var path = Path.Combine(folder, name);
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// Once per app version: deletes the stored copies named by the reinstall list and records the
+    /// version. A deletion that fails ends the purge without recording it, so it runs again next start.
+    /// </summary>
+    private void PurgeOnVersionChange()
+    {
+        Log.Info(AppPaths.AppVersion);
+        if (GameManager.versionAudioDownloaded == AppPaths.AppVersion)
+        {
+            return;
+        }
+
+        Log.Info("ForceDeleteAudios");
+        try
+        {
+            DeleteListDownloaadedAudios(GetAudioIdsFromJson(ReinstallPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Stored narration could not be purged: " + e.Message);
+            return;
+        }
+
+        GameManager.versionAudioDownloaded = AppPaths.AppVersion;
+        GameManager.SaveInfoData();
+    }
+}

@@ -1,0 +1,61 @@
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Platform;
+
+namespace Gamebook.Scripts;
+
+/// <summary>
+/// How narration files are named and where they are stored: a passage's key (its number before
+/// the first space, zero-padded to three characters), the four suffixes, the file name
+/// key + suffix + ".mp3", and the local folder of each language under the data directory.
+/// </summary>
+public static class Narration
+{
+    /// <summary>The narration suffixes, always tried in this order.</summary>
+    public static readonly string[] Suffixes = ["A", "B", "C", "D"];
+
+    /// <summary>The part of a passage name before its first space (the whole name when it has none).</summary>
+    public static string KeyText(string passageName)
+    {
+        var space = passageName.IndexOf(' ');
+        return space < 0 ? passageName : passageName[..space];
+    }
+
+    /// <summary>Pads a key to three characters with leading zeros; longer keys stay as they are.</summary>
+    public static string Pad(string key) => key.Length switch
+    {
+        1 => "00" + key,
+        2 => "0" + key,
+        _ => key,
+    };
+
+    /// <summary>
+    /// Whether a key can name files: letters and digits only. A passage name such as
+    /// "../../x y" gives no narration at all rather than a path outside the narration folder.
+    /// </summary>
+    public static bool IsValidKey(string key)
+    {
+        if (key.Length is 0 or > 16 || !key.All(char.IsAsciiLetterOrDigit))
+        {
+            Log.Warning($"Narration key '{key}' is not letters and digits: the passage has no narration.");
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>A narration file name (key + suffix + ".mp3") is a plain name this program would write.</summary>
+    public static bool IsPlainFileName(string? name) =>
+        name is { Length: > 4 and <= 64 } && name.EndsWith(".mp3", StringComparison.Ordinal) && name[..^4].All(char.IsAsciiLetterOrDigit);
+
+    /// <summary>The local narration folder of the current language: data directory + "/Audios/" + EN or CA.</summary>
+    public static string LocalFolder => LocalFolderOf(GameManager.language);
+
+    public static string LocalFolderOf(string language) =>
+        Path.Combine(AppPaths.PersistentDataPath, "Audios", language.ToUpperInvariant());
+
+    /// <summary>Where a narration file of the current language is stored.</summary>
+    public static string StoredPath(string fileName) => Path.Combine(LocalFolder, fileName);
+
+    /// <summary>The bucket folder of the current language: "ENG" for English, "CAT" otherwise.</summary>
+    public static string BucketFolder => GameManager.language == "en" ? "ENG" : "CAT";
+}
