@@ -56,6 +56,18 @@ public sealed class WindowTests : IDisposable
         Assert.True(below.LightPixels() < 10, $"{below.LightPixels()} light pixels below the scroll view: text is not clipped");
     }
 
+    [DisplayFact]
+    public void A_screenshot_that_cannot_be_written_is_a_failure()
+    {
+        // A path whose folder is a file: no picture can be saved there.
+        var blocker = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var run = DesktopProgram.Run("--demo", "--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Screenshot could not be written", run.Errors);
+    }
+
     private Picture Shoot(string name, params string[] args)
     {
         var path = Path.Combine(folder, name);

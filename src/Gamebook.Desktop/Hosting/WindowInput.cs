@@ -60,13 +60,14 @@ internal sealed class WindowInput
             events.Scroll(point, -wheel);
         }
 
-        var modifiers = KeyMap.Modifiers(key => Raylib.IsKeyDown(key));
+        // Characters come as the keyboard layout composed them (AltGr letters, dead-key accents
+        // such as à or ç), so they are taken as they are; shortcuts with Ctrl produce none.
         typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if ((modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0)
+            if (Rune.IsValid(c))
             {
-                typed.Append(char.ConvertFromUtf32(c));
+                typed.Append(new Rune(c).ToString());
             }
         }
 
@@ -75,6 +76,7 @@ internal sealed class WindowInput
             events.TypeText(typed.ToString());
         }
 
+        var modifiers = KeyMap.Modifiers(key => Raylib.IsKeyDown(key));
         foreach (var entry in KeyMap.Entries)
         {
             var pressed = Raylib.IsKeyPressed(entry.Raylib) || (entry.Repeats && Raylib.IsKeyPressedRepeat(entry.Raylib));
