@@ -119,8 +119,10 @@ public sealed class Animator : Component
         for (var hop = 0; hop < 4; hop++)
         {
             AnimatorTransition? taken = null;
-            foreach (var transition in controllerNow.Transitions)
+            var transitions = controllerNow.Transitions;
+            for (var i = 0; i < transitions.Count; i++)
             {
+                var transition = transitions[i];
                 if (transition.To == CurrentState || (transition.From is not null && transition.From != CurrentState))
                 {
                     continue;

@@ -265,9 +265,15 @@ public abstract class Component
         }
         catch (Exception e)
         {
-            var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-            Log.Error($"{GetType().Name}.{what} on '{owner?.Path}': {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
+            ReportException(what, e);
         }
+    }
+
+    /// <summary>Logs an exception a call-back threw, naming the component, the call-back and the object.</summary>
+    internal void ReportException(string what, Exception e)
+    {
+        var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+        Log.Error($"{GetType().Name}.{what} on '{owner?.Path}': {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
     }
 
     private static MethodInfo? FindMethod(Type type, string name)

@@ -43,6 +43,11 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The lists themselves, for the frame loop and the renderer: indexing them allocates nothing.</summary>
+    internal List<Component> ComponentList => components;
+
+    internal List<GameObject> ChildList => children;
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
 

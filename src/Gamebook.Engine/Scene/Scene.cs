@@ -164,11 +164,20 @@ public sealed class Scene
     {
         updateScratch.Clear();
         CollectUpdatable(Root, updateScratch);
-        foreach (var component in updateScratch)
+        for (var i = 0; i < updateScratch.Count; i++)
         {
+            var component = updateScratch[i];
             if (component.isActiveAndEnabled && component.Started)
             {
-                component.Guard(nameof(Component.Update), component.Update);
+                // Called directly rather than through Guard: a delegate per component per frame would allocate.
+                try
+                {
+                    component.Update();
+                }
+                catch (Exception e)
+                {
+                    component.ReportException(nameof(Component.Update), e);
+                }
             }
         }
     }
@@ -180,17 +189,20 @@ public sealed class Scene
             return;
         }
 
-        foreach (var component in obj.Components)
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component.enabled && UpdateOverrides.Has(component.GetType()))
             {
                 into.Add(component);
             }
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectUpdatable(child, into);
+            CollectUpdatable(children[i], into);
         }
     }
 

@@ -35,6 +35,7 @@ public sealed class AudioSourceController : Component
 
     public Sprite? imgPlay;
 
+    private readonly ClockTextCache timerText = new();
     private string? currentAudioClipName;
     private bool isPlayingBeforeMove;
     private bool isMovingTime;
@@ -58,7 +59,7 @@ public sealed class AudioSourceController : Component
         }
 
         btnPlayPauseLinksAudio.gameObject.SetActive(linksASReader.clip is not null && !linksASReader.isPlaying);
-        txtTimer.text = ClockText(mainASReader.time);
+        txtTimer.text = timerText.For(mainASReader.time);
         if (mainASReader.isPlaying)
         {
             sdrTime.value = mainASReader.time;
@@ -180,6 +181,25 @@ public sealed class AudioSourceController : Component
     }
 
     protected override void OnDisable() => CancelInvoke(nameof(PlayLinks));
+
+    /// <summary>Remembers the clock text of the last whole second, so the per-frame step makes no new string.</summary>
+    private sealed class ClockTextCache
+    {
+        private int second = int.MinValue;
+        private string text = "";
+
+        public string For(float seconds)
+        {
+            var whole = (int)seconds;
+            if (whole != second)
+            {
+                second = whole;
+                text = ClockText(seconds);
+            }
+
+            return text;
+        }
+    }
 
     /// <summary>Minutes and seconds, each at least two digits: 0 → "00:00", 65.9 → "01:05", 3600 → "60:00".</summary>
     public static string ClockText(float seconds)
