@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gamebook.Engine.Animation;
 using Gamebook.Engine.Audio;
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Scene;
@@ -11,7 +12,7 @@ namespace Gamebook.Scenes;
 /// <summary>The narration player bar at the bottom of the reading column, and the two audio sources it drives.</summary>
 internal static class PlayerBar
 {
-    public sealed record Parts(AudioSourceController Controller, AudioSource Main, AudioSource Links);
+    public sealed record Parts(AudioSourceController Controller, AudioSource Main, AudioSource Links, AudioSourceVolumeController Volume);
 
     public static Parts Build(GameObject column, GameObject readerPanel)
     {
@@ -34,24 +35,25 @@ internal static class PlayerBar
 
         var btnStop = Ui.IconButton("Stop", bar, "Images/UI/stop", 92, 0, 0.5f, 174, 0);
 
-        var timer = Ui.Box("Timer", bar, 120, 50, 0, 0.5f, 284, 0);
-        var txtTimer = Ui.Text(timer, 30, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
+        var timer = Ui.Box("Timer", bar, 160, 44, 0, 0.5f, 296, 42);
+        var txtTimer = Ui.Text(timer, 30, Theme.InkDim, FontFamily.Interface, TextAlign.Left);
         txtTimer.text = "00:00";
 
         var sliderObject = new GameObject("TimeSlider", bar);
         sliderObject.Rect.AnchorMin = new Vector2(0, 0.5f);
         sliderObject.Rect.AnchorMax = new Vector2(1, 0.5f);
-        sliderObject.Rect.SizeDelta = new Vector2(-(410 + 250), 64);
-        sliderObject.Rect.AnchoredPosition = new Vector2((410 - 250) / 2f, 0);
+        sliderObject.Rect.SizeDelta = new Vector2(-(290 + 224), 56);
+        sliderObject.Rect.AnchoredPosition = new Vector2((290 - 224) / 2f, -16);
         Ui.Fill(sliderObject, new Color(255, 255, 255, 40), 8);
         var sdrTime = sliderObject.AddComponent<Slider>();
         sdrTime.handleInset = 18;
 
-        var total = Ui.Box("TotalTime", bar, 120, 50, 1, 0.5f, -126, 0);
-        var txtTotal = Ui.Text(total, 30, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
+        var total = Ui.Box("TotalTime", bar, 160, 44, 1, 0.5f, -230, 42);
+        var txtTotal = Ui.Text(total, 30, Theme.InkDim, FontFamily.Interface, TextAlign.Right);
         txtTotal.text = "00:00";
 
         var btnLinksAudio = Ui.IconButton("LinksAudio", bar, "Images/UI/play", 84, 1, 0.5f, -26, 0);
+        var volume = BuildVolume(column, bar, main, links);
 
         var controller = bar.AddComponent<AudioSourceController>();
         controller.mainASReader = main;
@@ -71,6 +73,48 @@ internal static class PlayerBar
         sdrTime.onPointerDown.AddPersistentListener(controller.TriggerDownSlider);
         sdrTime.onValueChanged.AddPersistentListener(_ => controller.MoveTime());
         sdrTime.onPointerUp.AddPersistentListener(controller.TriggerUpSlider);
-        return new Parts(controller, main, links);
+        return new Parts(controller, main, links, volume);
+    }
+
+    /// <summary>The volume button on the bar and the panel with its slider that slides up above the bar.</summary>
+    private static AudioSourceVolumeController BuildVolume(GameObject column, GameObject bar, AudioSource main, AudioSource links)
+    {
+        var panel = new GameObject("VolumeContainer", column);
+        panel.Rect.AnchorAt(1, 1);
+        panel.Rect.SizeDelta = new Vector2(560, 110);
+        Ui.Fill(panel, new Color(16, 18, 30, 250), 55);
+        var sliderObject = new GameObject("VolumeSlider", panel);
+        sliderObject.Rect.Stretch(40, 30, 40, 30);
+        Ui.Fill(sliderObject, new Color(255, 255, 255, 40), 16);
+        var slider = sliderObject.AddComponent<Slider>();
+        slider.handleInset = 20;
+
+        var button = Ui.IconButton("Volume", bar, "Images/UI/volume_on", 84, 1, 0.5f, -120, 0);
+        var icon = button.gameObject.GetChild(0).GetRequiredComponent<Image>();
+
+        var controller = bar.AddComponent<AudioSourceVolumeController>();
+        controller.volumeContainer = panel;
+        controller.imgIconVolume = icon;
+        controller.sptOn = Resources.LoadSprite("Images/UI/volume_on");
+        controller.sptOff = Resources.LoadSprite("Images/UI/volume_off");
+        controller.sdrVolume = slider;
+        controller.mainAudioReader = main;
+        controller.linksAudioReader = links;
+        button.onClick.AddPersistentListener(controller.OpenCloseVolumeContainer);
+        slider.onValueChanged.AddPersistentListener(_ => controller.OnValueSliderChanged());
+
+        // Hidden, the panel waits below the bottom edge; shown, it stands above the volume button.
+        var animator = panel.AddComponent<Animator>();
+        animator.controller = new AnimatorController("Hidden")
+            .State("Hidden", 0.25f, ("shown", 0f))
+            .State("Shown", 0.25f, ("shown", 1f))
+            .WhenBool("isShown", true, "Shown")
+            .WhenBool("isShown", false, "Hidden");
+        animator.Bind(a =>
+        {
+            var t = a.GetChannel("shown");
+            panel.Rect.AnchoredPosition = new Vector2(-Theme.SideMargin, 160 - t * (160 + Theme.PlayerBarHeight + 24));
+        });
+        return controller;
     }
 }

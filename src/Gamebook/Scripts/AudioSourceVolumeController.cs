@@ -1,0 +1,42 @@
+using Gamebook.Engine.Animation;
+using Gamebook.Engine.Audio;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.UI;
+
+namespace Gamebook.Scripts;
+
+/// <summary>The volume panel: one slider sets the volume of both narration sources; the icon shows when it is off.</summary>
+public sealed class AudioSourceVolumeController : Component
+{
+    /// <summary>The panel that slides in and out (animator boolean "isShown").</summary>
+    public GameObject volumeContainer = null!;
+
+    public Image imgIconVolume = null!;
+
+    public Sprite? sptOn;
+
+    public Sprite? sptOff;
+
+    public Slider sdrVolume = null!;
+
+    public AudioSource mainAudioReader = null!;
+
+    public AudioSource linksAudioReader = null!;
+
+    protected override void Start() => sdrVolume.value = mainAudioReader.volume;
+
+    public void OpenCloseVolumeContainer()
+    {
+        var animator = volumeContainer.GetRequiredComponent<Animator>();
+        animator.SetBool("isShown", !animator.GetBool("isShown"));
+    }
+
+    public void OnValueSliderChanged() => ChangeVolume(sdrVolume.value);
+
+    public void ChangeVolume(float volume)
+    {
+        mainAudioReader.volume = volume;
+        linksAudioReader.volume = volume;
+        imgIconVolume.sprite = volume != 0 ? sptOn : sptOff;
+    }
+}
