@@ -18,7 +18,6 @@ internal static class MainMenuScene
         var panel = Ui.Panel("MainMenuContainer", root, active: false);
         var background = Ui.Panel("Background", panel);
         Ui.Picture(background, "Images/Backgrounds/default", ImageFit.Cover);
-        Resources.LoadTemplate("BackgroundsTemplates/Night")?.Instantiate(background);
         Ui.Fill(Ui.Panel("Shade", panel), new Color(6, 8, 16, 120), catchesPointer: false);
 
         var column = new GameObject("Column", panel);
