@@ -1,0 +1,82 @@
+using System.Net;
+using System.Net.Sockets;
+using Gamebook.Engine.Cloud;
+using Gamebook.Engine.Platform;
+
+namespace Gamebook.Engine.Tests.Cloud;
+
+/// <summary>These read and set the process-wide offline switch, so they run one at a time.</summary>
+[CollectionDefinition(nameof(OfflineSwitch), DisableParallelization = true)]
+public sealed class OfflineSwitch;
+
+[Collection(nameof(OfflineSwitch))]
+public sealed class StorageCheckTests : IAsyncLifetime
+{
+    private readonly TestHttpServer server = new();
+    private readonly CloudTestFolder folder = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        Reachability.ForceOffline = false;
+        await server.DisposeAsync();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public async Task A_folder_bucket_is_usable_exactly_when_its_folder_exists()
+    {
+        Assert.Null(await StorageBucket.Parse(folder.Path).CheckAsync());
+
+        var missing = await StorageBucket.Parse(Path.Combine(folder.Path, "nowhere")).CheckAsync();
+
+        Assert.Equal($"the bucket folder {Path.Combine(folder.Path, "nowhere")} does not exist", missing);
+    }
+
+    [Fact]
+    public async Task An_http_bucket_that_answers_at_all_is_usable_and_only_headers_are_asked_for()
+    {
+        server.Map("/ENG/001A.mp3", Replies.Ok(new byte[10]));
+        var bucket = StorageBucket.Parse(server.BaseUri.AbsoluteUri);
+
+        Assert.Null(await bucket.CheckAsync());
+        Assert.Null(await bucket.CheckAsync(bucket.Child("ENG").Child("001A.mp3")));
+
+        Assert.Equal(["HEAD /", "HEAD /ENG/001A.mp3"], server.Requests);
+    }
+
+    [Fact]
+    public async Task An_http_bucket_nobody_answers_for_gives_a_one_line_reason_unless_offline()
+    {
+        var bucket = StorageBucket.Parse($"http://127.0.0.1:{ClosedPort()}/narration/");
+
+        var reason = await bucket.CheckAsync();
+        Reachability.ForceOffline = true;
+        var offline = await bucket.CheckAsync();
+
+        Assert.StartsWith("cannot reach the bucket at http://127.0.0.1:", reason);
+        Assert.EndsWith(": connection refused", reason);
+        Assert.DoesNotContain('\n', reason!);
+        Assert.Null(offline);
+    }
+
+    [Fact]
+    public void The_offline_switch_overrides_the_os()
+    {
+        Reachability.ForceOffline = true;
+        Assert.False(Reachability.IsNetworkReachable);
+
+        Reachability.ForceOffline = false;
+        Assert.Equal(Reachability.IsOsNetworkUp, Reachability.IsNetworkReachable);
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
