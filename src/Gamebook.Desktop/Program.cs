@@ -53,13 +53,22 @@ public static class Program
             Fonts.Configure(options.FontsDir);
         }
 
-        if (options.BenchDraw)
+        try
         {
-            return DrawBenchmark.Run(options);
-        }
+            if (options.BenchDraw)
+            {
+                return DrawBenchmark.Run(options);
+            }
 
-        Action<Engine.Scene.Scene> build = options.Demo ? DemoScene.Build : scene => GameScene.Build(scene);
-        return new WindowHost(options, build).Run();
+            Action<Engine.Scene.Scene> build = options.Demo ? DemoScene.Build : scene => GameScene.Build(scene);
+            return new WindowHost(options, build).Run();
+        }
+        catch (Exception e)
+        {
+            // Whatever ends the reader goes into its log file, where a bug report can find it.
+            Log.Error($"The reader stopped: {e}");
+            return 1;
+        }
     }
 
     private static int UsageError(string message)
