@@ -17,6 +17,7 @@ internal sealed class WindowInput
     private readonly StringBuilder typed = new();
     private Vector2 lastMouse = new(float.NaN);
     private long lastLayoutVersion = -1;
+    private float lastScale;
     private MouseCursor cursor = MouseCursor.Default;
 
     /// <summary>Set when the user asked to quit (Ctrl+Q).</summary>
@@ -29,8 +30,8 @@ internal sealed class WindowInput
         var point = view.ToCanvas(mouse);
 
         // A still pointer can end up over something else when the content scrolls or changes
-        // under it, so hover is refreshed on layout changes as well as on movement.
-        var moved = mouse != lastMouse;
+        // under it, or the window is resized, so hover is refreshed then as well as on movement.
+        var moved = mouse != lastMouse || view.Scale != lastScale;
         if (moved || scene.LayoutVersion != lastLayoutVersion || events.IsPressing)
         {
             if (moved || !events.IsPressing)
@@ -40,6 +41,7 @@ internal sealed class WindowInput
 
             UpdateCursor(scene, point);
             lastMouse = mouse;
+            lastScale = view.Scale;
             lastLayoutVersion = scene.LayoutVersion;
         }
 
