@@ -16,6 +16,12 @@ internal sealed class ControlPainter(TextPainter text, RoundShapes shapes)
     /// <summary>How long the caret stays on, and then off, in seconds.</summary>
     private const double CaretBlink = 0.53;
 
+    // The caret's blink starts over when a field takes focus or its text changes, so it is
+    // always visible right after a click or a key, where the eye is looking.
+    private InputField? caretField;
+    private string caretText = "";
+    private double caretSince;
+
     public void FillRounded(Rectangle rect, float radius, Raylib_cs.Color color) => shapes.FillRoundedRect(rect, radius, color);
 
     /// <summary>A 2-pixel ring just outside the control, in the accent colour, so keyboard focus is visible on any background.</summary>
@@ -90,7 +96,17 @@ internal sealed class ControlPainter(TextPainter text, RoundShapes shapes)
         var baseline = top + face.Ascent(size);
         text.Draw(face, shown, canvasX + pad - shift, baseline, size, color);
 
-        if (field.HasFocus && field.interactable && time % (2 * CaretBlink) < CaretBlink)
+        if (!field.HasFocus || !field.interactable)
+        {
+            return;
+        }
+
+        if (field != caretField || !ReferenceEquals(field.text, caretText))
+        {
+            (caretField, caretText, caretSince) = (field, field.text, time);
+        }
+
+        if ((time - caretSince) % (2 * CaretBlink) < CaretBlink)
         {
             var caretX = text.Snap((canvasX + pad + width - shift) * scale);
             var caretTop = text.Snap(top * scale + size * scale * 0.1f);
