@@ -1,35 +1,104 @@
 namespace Gamebook.Engine.Audio;
 
 /// <summary>
-/// A decoded piece of sound: interleaved 16-bit PCM samples with their channel count and rate.
-/// The length is the time the sound takes to play.
+/// A piece of sound with its name, channel count, rate and exact length. A clip made from PCM
+/// holds its samples; a clip opened from an MPEG file holds only the file's checked frames and
+/// decodes them when the samples are first asked for, so opening costs a walk over the frame
+/// headers while the length is already exact (see <see cref="MpegStream"/>).
 /// </summary>
 public sealed class AudioClip
 {
+    private readonly byte[]? mpegFrames;
+    private readonly Lock decodeLock = new();
+    private short[]? samples;
+    private Task<short[]>? decoding;
+
+    /// <summary>A clip of interleaved 16-bit PCM samples: frame i of channel c is at i * channels + c.</summary>
     public AudioClip(string name, short[] samples, int channels, int frequency)
+        : this(name, channels, frequency, samples.Length / Math.Max(channels, 1))
+    {
+        this.samples = samples;
+    }
+
+    private AudioClip(string name, int channels, int frequency, int frameCount)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
         Name = name;
-        Samples = samples;
         Channels = channels;
         Frequency = frequency;
+        FrameCount = frameCount;
+    }
+
+    private AudioClip(string name, byte[] mpegFrames, MpegStream.Info info)
+        : this(name, info.Channels, info.Frequency, info.FrameCount)
+    {
+        this.mpegFrames = mpegFrames;
     }
 
     public string Name { get; set; }
-
-    /// <summary>Interleaved samples: frame i of channel c is at i * Channels + c.</summary>
-    public short[] Samples { get; }
 
     public int Channels { get; }
 
     public int Frequency { get; }
 
     /// <summary>Number of sample frames (one sample per channel).</summary>
-    public int FrameCount => Samples.Length / Channels;
+    public int FrameCount { get; }
 
-    /// <summary>Length in seconds.</summary>
+    /// <summary>Length in seconds: the time the sound takes to play.</summary>
     public float Length => (float)FrameCount / Frequency;
 
-    public override string ToString() => $"{Name} ({Length:0.00} s, {Channels} ch, {Frequency} Hz)";
+    /// <summary>The checked MPEG frames of a clip opened from a file (no tags); empty for other clips.</summary>
+    public ReadOnlyMemory<byte> MpegData => mpegFrames;
+
+    /// <summary>A clip of silence of a given length, with no samples held (for tests and placeholders).</summary>
+    public static AudioClip Silent(string name, float seconds, int channels = 1, int frequency = 22050)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        return new AudioClip(name, channels, frequency, (int)Math.Round(seconds * frequency));
+    }
+
+    /// <summary>Opens the bytes of an MPEG audio file: the clip, or null and the reason it cannot be played.</summary>
+    public static AudioClip? OpenMpeg(string name, ReadOnlySpan<byte> file, out string error)
+    {
+        if (!MpegStream.TryRead(file, out var info, out error))
+        {
+            return null;
+        }
+
+        return new AudioClip(name, file.Slice(info.DataOffset, info.DataLength).ToArray(), info);
+    }
+
+    /// <summary>The interleaved 16-bit samples, decoding them now if they have not been yet.</summary>
+    public short[] GetSamples() => samples ?? LoadSamplesAsync().GetAwaiter().GetResult();
+
+    /// <summary>
+    /// The interleaved 16-bit samples, decoded off the calling thread the first time. Always
+    /// exactly <see cref="FrameCount"/> frames.
+    /// </summary>
+    public Task<short[]> LoadSamplesAsync()
+    {
+        if (samples is not null)
+        {
+            return Task.FromResult(samples);
+        }
+
+        lock (decodeLock)
+        {
+            return decoding ??= Task.Run(() => samples = Decode());
+        }
+    }
+
+    private short[] Decode()
+    {
+        if (mpegFrames is null)
+        {
+            return new short[FrameCount * Channels];
+        }
+
+        return MpegDecoder.Decode(mpegFrames, Channels, FrameCount);
+    }
+
+    public override string ToString() => $"{Name} ({Length:0.000} s, {Channels} ch, {Frequency} Hz)";
 }
