@@ -15,7 +15,9 @@ internal static class DesktopProgram
     /// </summary>
     public static string ProgramPath { get; } = FindProgram();
 
-    public static Outcome Run(params string[] args)
+    public static Outcome Run(params string[] args) => Run(args, withoutDisplay: false);
+
+    public static Outcome Run(string[] args, bool withoutDisplay)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -33,6 +35,12 @@ internal static class DesktopProgram
         foreach (var variable in new[] { "GAMEBOOK_DATA_DIR", "GAMEBOOK_CONTENT", "GAMEBOOK_FONTS", "GAMEBOOK_WINDOW" })
         {
             start.Environment.Remove(variable);
+        }
+
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");

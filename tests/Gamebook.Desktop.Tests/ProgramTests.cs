@@ -28,6 +28,24 @@ public sealed class ProgramTests
         Assert.Matches(@"^\d+\.\d+\.\d+$", run.Output.Trim());
     }
 
+    [Fact]
+    public void Without_a_display_the_window_fails_with_a_clear_message()
+    {
+        var data = Directory.CreateTempSubdirectory("gamebook-nodisplay-").FullName;
+        try
+        {
+            var run = DesktopProgram.Run(["--data-dir", data, "--screenshot", Path.Combine(data, "shot.png")], withoutDisplay: true);
+
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains("no display (DISPLAY is not set)", run.Errors);
+            Assert.False(File.Exists(Path.Combine(data, "shot.png")));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("--no-such-option", "unknown option '--no-such-option'")]
     [InlineData("frobnicate", "unknown command 'frobnicate'")]

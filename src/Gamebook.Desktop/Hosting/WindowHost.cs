@@ -61,6 +61,14 @@ internal sealed class WindowHost
     /// <summary>Opens the window with the program's settings; false (and a log line) when there is no display.</summary>
     internal static bool OpenWindow(int width, int height, bool capped)
     {
+        // Raylib's X11 window cannot start without a display, and it carries on after that
+        // failure until it crashes the process; say so and stop first instead.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Log.Error("The window could not be opened: no display (DISPLAY is not set). Run it on a desktop, or under xvfb-run for tests and screenshots.");
+            return false;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: text and pictures are already smooth, and under a software renderer
         // 4x MSAA more than doubles the frame time; curved fills soften their own edges.
