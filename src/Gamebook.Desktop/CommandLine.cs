@@ -25,6 +25,12 @@ internal sealed record DesktopOptions
     /// <summary>How many frames a screenshot or a draw benchmark runs; null for the mode's default.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>The narration bucket: an http(s) base URL or a local folder, with ENG/ and CAT/ beneath it.</summary>
+    public required string BucketUrl { get; init; }
+
+    /// <summary>Behave as if no network were reachable.</summary>
+    public bool Offline { get; init; }
+
     /// <summary>Builds the demo scene instead of the game (for checking the renderer by eye).</summary>
     public bool Demo { get; init; }
 
@@ -59,12 +65,32 @@ internal static class CommandLine
 
     private const int MaxWindowSide = 16384;
 
+    /// <summary>
+    /// The sample bucket: the copy beside the program, or, when running from the source tree, the
+    /// repository's bucket/ folder found by walking up from the program's folder.
+    /// </summary>
+    public static string DefaultBucket(string baseDirectory)
+    {
+        for (var dir = new DirectoryInfo(baseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "bucket");
+            if (Directory.Exists(Path.Combine(candidate, "ENG")))
+            {
+                return candidate;
+            }
+        }
+
+        return Path.Combine(baseDirectory, "bucket");
+    }
+
     /// <summary>The public settings, in the order help lists them.</summary>
     public static readonly IReadOnlyList<OptionInfo> Options =
     [
         new("--data-dir", "DIR", "GAMEBOOK_DATA_DIR", "where saves, narration and the log are kept", $"{AppPaths.DefaultDataPath()}"),
         new("--content", "DIR", "GAMEBOOK_CONTENT", "the packaged content folder", "Content next to the program"),
         new("--fonts", "DIR", "GAMEBOOK_FONTS", "a folder of DejaVu font files to use before the system's", "fontconfig"),
+        new("--bucket", "URL", "GAMEBOOK_BUCKET", "where narration comes from: an https:// or http:// base or a folder, holding ENG/ and CAT/", "the sample bucket/"),
+        new("--offline", null, "GAMEBOOK_OFFLINE", "behave as if no network were reachable (the variable: 1)", null),
         new("--window", "WxH", "GAMEBOOK_WINDOW", "the window's size in screen units", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"),
         new("--screenshot", "FILE", null, "draw the first frames, save them as a PNG and exit", null),
         new("--frames", "N", null, "with --screenshot: how many frames to draw first", "60"),
@@ -74,8 +100,9 @@ internal static class CommandLine
 
     public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, string?> environment, string baseDirectory)
     {
-        string? dataDir = null, contentDir = null, fontsDir = null, window = null, screenshot = null, frames = null;
+        string? dataDir = null, contentDir = null, fontsDir = null, window = null, screenshot = null, frames = null, bucket = null;
         var demo = false;
+        var offline = false;
         var benchDraw = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -101,7 +128,10 @@ internal static class CommandLine
                 case "--bench-draw" when inline is null:
                     benchDraw = true;
                     continue;
-                case "--data-dir" or "--content" or "--fonts" or "--window" or "--screenshot" or "--frames":
+                case "--offline" when inline is null:
+                    offline = true;
+                    continue;
+                case "--data-dir" or "--content" or "--fonts" or "--window" or "--screenshot" or "--frames" or "--bucket":
                     break;
                 default:
                     return CommandLineResult.Fail(arg.StartsWith('-')
@@ -133,12 +163,15 @@ internal static class CommandLine
                 case "--window": window = value; break;
                 case "--screenshot": screenshot = value; break;
                 case "--frames": frames = value; break;
+                case "--bucket": bucket = value; break;
             }
         }
 
         dataDir ??= NonEmpty(environment("GAMEBOOK_DATA_DIR")) ?? AppPaths.DefaultDataPath();
         contentDir ??= NonEmpty(environment("GAMEBOOK_CONTENT")) ?? Path.Combine(baseDirectory, "Content");
         fontsDir ??= NonEmpty(environment("GAMEBOOK_FONTS"));
+        bucket ??= NonEmpty(environment("GAMEBOOK_BUCKET")) ?? DefaultBucket(baseDirectory);
+        offline |= NonEmpty(environment("GAMEBOOK_OFFLINE")) is "1" or "true" or "yes";
 
         var width = DesktopOptions.DefaultWidth;
         var height = DesktopOptions.DefaultHeight;
@@ -176,6 +209,8 @@ internal static class CommandLine
             Frames = frameCount,
             Demo = demo,
             BenchDraw = benchDraw,
+            BucketUrl = bucket.Contains("://", StringComparison.Ordinal) ? bucket : Path.GetFullPath(bucket),
+            Offline = offline,
         });
     }
 

@@ -47,6 +47,9 @@ public static class Program
         Log.Info($"Gamebook {AppPaths.AppVersion}");
         Log.Info($"Data directory: {AppPaths.PersistentDataPath}");
         Log.Info($"Content directory: {options.ContentDir}");
+        Scripts.NarrationStore.BucketUrl = options.BucketUrl;
+        Scripts.NarrationStore.Offline = options.Offline;
+        Log.Info($"Narration bucket: {options.BucketUrl}{(options.Offline ? " (offline)" : "")}");
         if (options.FontsDir is not null)
         {
             Log.Info($"Font directory: {options.FontsDir}");

@@ -18,8 +18,11 @@ public static class NarrationStore
     /// <summary>The narration bucket's address: set at start-up from the command line or environment.</summary>
     public static string BucketUrl { get; set; } = Path.Combine(AppContext.BaseDirectory, "bucket");
 
+    /// <summary>Set by --offline: behave as if no network were reachable.</summary>
+    public static bool Offline { get; set; }
+
     /// <summary>Whether the system reports a usable network (false when forced offline).</summary>
-    public static bool IsNetworkReachable => true;
+    public static bool IsNetworkReachable => !Offline;
 
     /// <summary>Checks that the bucket setting can be used; null when it can, else the reason.</summary>
     public static Task<string?> CheckAsync() => Task.FromResult<string?>(null);
