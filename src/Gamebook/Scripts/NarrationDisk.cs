@@ -1,4 +1,5 @@
 using System.Collections;
+using Gamebook.Engine.Audio;
 using Gamebook.Engine.Diagnostics;
 
 namespace Gamebook.Scripts;
@@ -16,8 +17,9 @@ internal static class NarrationDisk
 
     /// <summary>
     /// Decodes every stored narration file of a key, suffix by suffix, into the global clip list,
-    /// which it empties first. A file that cannot be decoded is logged and removed from the
-    /// folder, so the next preparation fetches it again; the other suffixes still load.
+    /// which it empties first, one media request at a time. A request's error is logged and that
+    /// suffix gets no clip; a file whose content is not sound is also removed from the folder, so
+    /// the next preparation fetches it again. The other suffixes still load.
     /// </summary>
     public static IEnumerator LoadClips(string key, bool logEachFile)
     {
@@ -40,18 +42,23 @@ internal static class NarrationDisk
                 Log.Info("Start download from disc passage: " + key);
             }
 
-            var request = NarrationStore.DecodeAsync(path);
-            yield return request;
-            var decoded = request.IsCompletedSuccessfully ? request.Result : new NarrationStore.Decoded(null, request.Exception?.GetBaseException().Message);
-            if (decoded.Clip is null)
+            using var request = MediaRequest.GetAudioClip("file://" + path, AudioType.MPEG);
+            yield return request.SendWebRequest();
+            var clip = request.GetContent();
+            if (clip is null)
             {
-                Log.Warning($"{key}{suffix}: {decoded.Error ?? "the file could not be decoded"}; it is removed so it is fetched again.");
-                TryDelete(path);
+                Log.Warning(request.error ?? $"{key}{suffix}: the file could not be decoded");
+                if (request.result == MediaRequestResult.DataProcessingError)
+                {
+                    // A stored file that is not sound (cut short, damaged) goes, so the next preparation fetches it again.
+                    TryDelete(path);
+                }
+
                 continue;
             }
 
-            decoded.Clip.Name = key + suffix;
-            GameManager.audioClips.Add(decoded.Clip);
+            clip.Name = key + suffix;
+            GameManager.audioClips.Add(clip);
         }
     }
 

@@ -1,37 +1,80 @@
-using Gamebook.Engine.Audio;
+using Gamebook.Engine.Cloud;
+using Gamebook.Engine.Platform;
 
 namespace Gamebook.Scripts;
 
 /// <summary>
-/// Where narration comes from and how a stored file becomes a clip: the narration bucket (a
-/// setting: an http(s) base or a local folder, with "ENG" and "CAT" beneath it) and the
-/// decoding of stored files. The game reaches storage and decoding only through here.
+/// Where narration comes from: the narration bucket, a setting (an http(s) base or a local
+/// folder, with "ENG" and "CAT" beneath it), and the network's reachability. The game reaches
+/// the storage client only through here.
 /// </summary>
 public static class NarrationStore
 {
+    private static string bucketUrl = Path.Combine(AppContext.BaseDirectory, "bucket");
+    private static StorageBucket? bucket;
+    private static string? bucketProblem;
+
     /// <summary>A download's outcome: stored at the target, or the plain reason it was not.</summary>
     public readonly record struct Result(bool Stored, string? Failure);
 
-    /// <summary>A decode's outcome: the clip, or the error text.</summary>
-    public readonly record struct Decoded(AudioClip? Clip, string? Error);
-
     /// <summary>The narration bucket's address: set at start-up from the command line or environment.</summary>
-    public static string BucketUrl { get; set; } = Path.Combine(AppContext.BaseDirectory, "bucket");
+    public static string BucketUrl
+    {
+        get => bucketUrl;
+        set
+        {
+            bucketUrl = value;
+            bucket = null;
+            bucketProblem = null;
+        }
+    }
 
     /// <summary>Set by --offline: behave as if no network were reachable.</summary>
-    public static bool Offline { get; set; }
+    public static bool Offline
+    {
+        get => Reachability.ForceOffline;
+        set => Reachability.ForceOffline = value;
+    }
 
     /// <summary>Whether the system reports a usable network (false when forced offline).</summary>
-    public static bool IsNetworkReachable => !Offline;
+    public static bool IsNetworkReachable => Reachability.IsNetworkReachable;
 
     /// <summary>Checks that the bucket setting can be used; null when it can, else the reason.</summary>
-    public static Task<string?> CheckAsync() => Task.FromResult<string?>(null);
+    public static async Task<string?> CheckAsync()
+    {
+        var target = Bucket(out var problem);
+        return target is null ? problem : await target.CheckAsync().ConfigureAwait(false);
+    }
 
-    /// <summary>Downloads one object of a bucket folder to a stored file, checking its size and hash when given.</summary>
-    public static Task<Result> DownloadAsync(string folder, string name, string targetPath, (long Size, string? Sha256)? expected, Action<long>? progress) =>
-        Task.FromResult(new Result(false, "downloads are not available yet"));
+    /// <summary>Downloads one object of a bucket folder to a stored file, checking its size and hash when the catalogue gives them.</summary>
+    public static async Task<Result> DownloadAsync(string folder, string name, string targetPath, (long Size, string? Sha256)? expected, Action<long>? progress)
+    {
+        var target = Bucket(out var problem);
+        if (target is null)
+        {
+            return new Result(false, problem);
+        }
 
-    /// <summary>Decodes a stored narration file into a clip (off the frame thread).</summary>
-    public static Task<Decoded> DecodeAsync(string storedPath) =>
-        Task.FromResult(new Decoded(null, "decoding is not available yet"));
+        var expectations = expected is { } e ? new DownloadExpectations(e.Size > 0 ? e.Size : null, e.Sha256) : null;
+        var reporter = progress is null ? null : new Progress(progress);
+        var result = await target.Child(folder).Child(name).DownloadToFileAsync(targetPath, expectations, reporter).ConfigureAwait(false);
+        return new Result(result.Success, result.Failure);
+    }
+
+    private static StorageBucket? Bucket(out string? problem)
+    {
+        if (bucket is null && bucketProblem is null)
+        {
+            bucketProblem = StorageBucket.TryParse(bucketUrl, null, out bucket);
+        }
+
+        problem = bucketProblem;
+        return bucket;
+    }
+
+    /// <summary>Passes byte counts straight on (on the downloading thread); the caller moves them to the frame loop.</summary>
+    private sealed class Progress(Action<long> report) : IProgress<DownloadProgress>
+    {
+        public void Report(DownloadProgress value) => report(value.BytesReceived);
+    }
 }

@@ -18,6 +18,8 @@ public sealed class GameHarness : IDisposable
     private GameHarness(string contentRoot, Vector2 canvas, string? dataDir)
     {
         GameManager.ResetStateForTests();
+        NarrationStore.Offline = false;
+        NarrationStore.BucketUrl = RepositoryBucket;
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "gamebook-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -28,6 +30,23 @@ public sealed class GameHarness : IDisposable
     }
 
     private readonly bool ownsDataDir;
+
+    /// <summary>The sample narration bucket of the repository, found by walking up from the tests.</summary>
+    public static string RepositoryBucket
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (Directory.Exists(Path.Combine(dir.FullName, "bucket", "ENG")))
+                {
+                    return Path.Combine(dir.FullName, "bucket");
+                }
+            }
+
+            throw new DirectoryNotFoundException("The repository's bucket/ folder was not found above " + AppContext.BaseDirectory);
+        }
+    }
 
     public HeadlessHost Host { get; }
 
@@ -64,6 +83,27 @@ public sealed class GameHarness : IDisposable
         harness.Parts = GameScene.Build(harness.Host.Scene);
         harness.Host.Step();
         return harness;
+    }
+
+    /// <summary>
+    /// Runs frames, pausing a moment between them, until the condition holds: for work done off
+    /// the frame thread (downloads, decoding), which takes real time rather than clock time.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, double wallSeconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > wallSeconds)
+            {
+                return false;
+            }
+
+            Host.Step();
+            Thread.Sleep(2);
+        }
+
+        return true;
     }
 
     /// <summary>Runs frames until delayed calls, the re-measuring pass and the drawer's slide have settled.</summary>
