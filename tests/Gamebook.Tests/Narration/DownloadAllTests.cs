@@ -1,0 +1,64 @@
+using System.Text.Json.Nodes;
+using Gamebook.Scripts;
+using Gamebook.Tests.Support;
+
+namespace Gamebook.Tests.NarrationTests;
+
+public sealed class DownloadAllTests
+{
+    private static TempContent Content()
+    {
+        var content = Books.Content();
+        var catalogue = new JsonArray([.. Directory.GetFiles(Path.Combine(GameHarness.RepositoryBucket, "ENG"), "00*.mp3")
+            .Select(Path.GetFileName).Order(StringComparer.Ordinal).Take(6).Select(n => (JsonNode)new JsonObject { ["ID"] = n })]);
+        content.WriteJson("Audios/VOR_Audios", catalogue);
+        return content;
+    }
+
+    [Fact]
+    public void Download_all_asks_then_fetches_every_missing_file_and_says_when_all_are_stored()
+    {
+        using var content = Content();
+        using var game = GameHarness.AtMenu(content.Root);
+        var menu = game.Menu;
+        Assert.True(menu.gobDownloadAllBtn.ActiveSelf);
+
+        Assert.True(game.Host.Tap(menu.gobDownloadAllBtn));
+        Assert.True(menu.popupConfirmationContainer.ActiveSelf);
+        game.Host.StepSeconds(0.5);
+        Assert.True(game.Host.Tap(menu.popupConfirmationContainer.FindDescendant("Yes")!));
+        Assert.True(menu.downloadingContainer.ActiveSelf);
+
+        var info = menu.popupInfoContainer.GetRequiredComponent<PopupController>();
+        Assert.True(game.WaitFor(() => menu.popupInfoContainer.ActiveSelf));
+        Assert.Equal(GameManager.GetLocalizedValue("popup_title_allDownloaded"), info.txtTitle.text);
+        Assert.False(menu.downloadingContainer.ActiveSelf);
+        Assert.Empty(menu.CheckAllAudiosDownloaded());
+        Assert.Equal(6, menu.sdrLoadingBlue.value);
+        Assert.Equal(-1, menu.audiosDownloadedMax);
+        Assert.Empty(Directory.GetFiles(Path.Combine(game.DataDir, "Audios", "EN"), "*.tmp"));
+    }
+
+    [Fact]
+    public void Download_all_with_nothing_missing_says_so_at_once()
+    {
+        using var content = Books.Content();
+        using var game = GameHarness.AtMenu(content.Root);
+        game.Menu.DownloadAllAudios_OnClick();
+        Assert.True(game.Menu.isAllDownload);
+        Assert.True(game.Menu.popupInfoContainer.ActiveSelf);
+        Assert.False(game.Menu.downloadingContainer.ActiveSelf);
+    }
+
+    [Fact]
+    public void Download_all_offline_shows_the_connection_popup()
+    {
+        using var content = Content();
+        using var game = GameHarness.AtMenu(content.Root);
+        NarrationStore.Offline = true;
+        game.Menu.DownloadAllAudios_OnClick();
+        var info = game.Menu.popupInfoContainer.GetRequiredComponent<PopupController>();
+        Assert.Equal(GameManager.GetLocalizedValue("popup_desc_connection"), info.txtDesc.text);
+        Assert.False(game.Menu.popupConfirmationContainer.ActiveSelf);
+    }
+}
