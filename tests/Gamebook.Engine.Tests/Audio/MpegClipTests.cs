@@ -130,6 +130,24 @@ public sealed class MpegClipTests
         Assert.All(silent.GetSamples(), s => Assert.Equal(0, s));
     }
 
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void SilenceAppendedForStreamingIsCheckedSilentSound(string name, int channels, int frequency)
+    {
+        var clip = AudioClip.OpenMpeg("x", Mp3Files.Read(name), out _)!;
+
+        var padded = MpegSilence.Append(clip.MpegData.Span, 0.5f);
+        var extra = MpegSilence.AppendedFrames(clip.MpegData.Span, 0.5f);
+        var longer = AudioClip.OpenMpeg("x", padded, out var error);
+
+        Assert.True(longer is not null, error);
+        Assert.InRange(extra, frequency / 2, (frequency / 2) + 1152);
+        Assert.Equal(clip.FrameCount + extra, longer.FrameCount);
+        var samples = longer.GetSamples();
+        Assert.Equal(clip.GetSamples(), samples[..(clip.FrameCount * channels)]);
+        Assert.All(samples[^(extra * channels / 2)..], s => Assert.Equal(0, s));
+    }
+
     private static byte[] Damaged(string damage)
     {
         var narration = Mp3Files.Read(Mp3Files.Narration);
