@@ -70,7 +70,8 @@ public sealed class StorageBucket
         }
 
         var schemeEnd = text.IndexOf("://", StringComparison.Ordinal);
-        var looksLikeUrl = schemeEnd > 1 && text[..schemeEnd].All(char.IsAsciiLetter);
+        var looksLikeUrl = (schemeEnd > 1 && text[..schemeEnd].All(char.IsAsciiLetter))
+            || text.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
         if (!looksLikeUrl)
         {
             // A plain folder path, relative to the working folder.

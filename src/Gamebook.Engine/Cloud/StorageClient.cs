@@ -82,7 +82,10 @@ public sealed class StorageClient : IDisposable
 
         var expectedHash = ParseHash(expected?.Sha256);
         var target = Path.GetFullPath(targetPath);
-        return DownloadCoreAsync(reference, target, expected?.Size, expectedHash, progress, cancellationToken);
+
+        // Even the first steps (folders, files, name resolution) run off the caller's thread, so
+        // a caller on the frame loop never waits on the disk or the network.
+        return Task.Run(() => DownloadCoreAsync(reference, target, expected?.Size, expectedHash, progress, cancellationToken), cancellationToken);
     }
 
     /// <summary>Asks for the headers of <paramref name="uri"/>: null when any answer comes, else why none did.</summary>
@@ -281,6 +284,13 @@ public sealed class StorageClient : IDisposable
         if (response.StatusCode != HttpStatusCode.OK)
         {
             return $"HTTP {status}";
+        }
+
+        // Nothing asks for an encoded body, and the stored file must be the object's own bytes.
+        var encoding = response.Content.Headers.ContentEncoding.FirstOrDefault(e => !e.Equals("identity", StringComparison.OrdinalIgnoreCase));
+        if (encoding is not null)
+        {
+            return $"the server sent a {encoding}-encoded body";
         }
 
         var mediaType = response.Content.Headers.ContentType?.MediaType;

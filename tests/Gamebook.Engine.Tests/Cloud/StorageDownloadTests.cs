@@ -102,6 +102,7 @@ public sealed class StorageDownloadTests : IAsyncLifetime
             { "HTML error page with 200", () => Replies.Ok(html, "text/html; charset=utf-8"), null, "text/html page" },
             { "HTML page, wrong type, size known", () => Replies.Ok(html, "application/octet-stream"), Expect(Clip), $"size {html.Length} differs from {Clip.Length}" },
             { "redirect to file:", () => Replies.Redirect("file:///etc/passwd"), null, "redirect to file: refused" },
+            { "gzip body nobody asked for", () => Replies.Status(200, "\u001f\u008b...", "Content-Encoding: gzip"), null, "gzip-encoded body" },
             { "redirect loop", () => Replies.Redirect("/ENG/001A.mp3", 307), null, "too many redirects" },
             { "length over the cap", () => Replies.ShortBody(small, 2L * 1024 * 1024 * 1024), null, "larger than the 1 MB cap" },
             { "endless chunked body", Replies.Endless, null, "larger than the 1 MB cap" },

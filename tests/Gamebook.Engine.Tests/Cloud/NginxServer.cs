@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Gamebook.Engine.Tests.Cloud;
+
+/// <summary>A test that needs nginx, skipped where it is not installed (CI installs it).</summary>
+public sealed class NginxFactAttribute : FactAttribute
+{
+    public NginxFactAttribute()
+    {
+        if (NginxServer.Executable is null)
+        {
+            Skip = "nginx is not installed";
+        }
+    }
+}
+
+/// <summary>
+/// nginx serving a copy of a folder on a free 127.0.0.1 port, run in the foreground from a
+/// temporary configuration and stopped by its pid (SIGTERM, so its workers stop with it).
+/// </summary>
+internal sealed class NginxServer : IAsyncDisposable
+{
+    private readonly Process process;
+    private readonly string prefix;
+
+    private NginxServer(Process process, string prefix, Uri baseUri)
+    {
+        this.process = process;
+        this.prefix = prefix;
+        BaseUri = baseUri;
+    }
+
+    public static string? Executable { get; } = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+
+    public Uri BaseUri { get; }
+
+    public static async Task<NginxServer> StartAsync(string folder)
+    {
+        var prefix = Directory.CreateTempSubdirectory("gamebook-nginx-").FullName;
+        if (!OperatingSystem.IsWindows())
+        {
+            // The workers run as an unprivileged user, which must be able to read the copy.
+            File.SetUnixFileMode(prefix, (UnixFileMode)0b111_101_101);
+        }
+
+        var root = Path.Combine(prefix, "www");
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(root, Path.GetRelativePath(folder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        Directory.CreateDirectory(Path.Combine(prefix, "logs"));
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var config = Path.Combine(prefix, "nginx.conf");
+        File.WriteAllText(config, $$"""
+            worker_processes 1;
+            error_log {{prefix}}/logs/error.log;
+            pid {{prefix}}/nginx.pid;
+            events { worker_connections 128; }
+            http {
+                access_log off;
+                default_type application/octet-stream;
+                types { audio/mpeg mp3; }
+                client_body_temp_path {{prefix}}/body;
+                proxy_temp_path {{prefix}}/proxy;
+                server {
+                    listen 127.0.0.1:{{port}};
+                    root {{root}};
+                }
+            }
+            """);
+        var process = Process.Start(new ProcessStartInfo(Executable!, ["-p", prefix, "-c", config, "-g", "daemon off;"]))!;
+        var server = new NginxServer(process, prefix, new Uri($"http://127.0.0.1:{port}/"));
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                await probe.ConnectAsync(IPAddress.Loopback, port);
+                return server;
+            }
+            catch (SocketException) when (attempt < 100 && !process.HasExited)
+            {
+                await Task.Delay(50);
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using (var stop = Process.Start(new ProcessStartInfo("kill", ["-TERM", process.Id.ToString()]))!)
+        {
+            await stop.WaitForExitAsync();
+        }
+
+        try
+        {
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        catch (TimeoutException)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.Dispose();
+        Directory.Delete(prefix, recursive: true);
+    }
+}
