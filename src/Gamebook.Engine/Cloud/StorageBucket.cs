@@ -79,6 +79,12 @@ public sealed class StorageBucket
             return null;
         }
 
+        // "file:/path" is a common spelling that the URL parser does not take.
+        if (text.StartsWith("file:/", StringComparison.OrdinalIgnoreCase) && !text.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            text = "file://" + text[5..];
+        }
+
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri))
         {
             return $"the bucket URL '{Shown(text)}' is not a valid URL";

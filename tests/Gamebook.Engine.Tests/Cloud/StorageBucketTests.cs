@@ -29,7 +29,7 @@ public sealed class StorageBucketTests
     public void File_urls_and_plain_paths_are_folder_buckets()
     {
         var folder = Path.Combine(Path.GetTempPath(), "some bucket");
-        foreach (var setting in new[] { new Uri(folder).AbsoluteUri, folder, folder + "/" })
+        foreach (var setting in new[] { new Uri(folder).AbsoluteUri, "file:" + new Uri(folder).AbsolutePath, folder, folder + "/" })
         {
             var bucket = StorageBucket.Parse(setting);
 
