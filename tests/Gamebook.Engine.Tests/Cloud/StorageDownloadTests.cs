@@ -14,12 +14,10 @@ public sealed class StorageDownloadTests : IAsyncLifetime
 
     private readonly TestHttpServer server = new();
     private readonly CloudTestFolder folder = new();
-    private readonly StorageClient client = new(new StorageClientOptions
-    {
-        MaxBytes = Cap,
-        StallTimeout = TimeSpan.FromSeconds(1),
-        ConnectTimeout = TimeSpan.FromSeconds(2),
-    });
+    // Downloads that should succeed get a stall time-out no busy machine reaches; the faults
+    // get a short one, so that the stalls among them end quickly.
+    private readonly StorageClient client = new(new StorageClientOptions { MaxBytes = Cap, StallTimeout = TimeSpan.FromSeconds(20) });
+    private readonly StorageClient quick = new(new StorageClientOptions { MaxBytes = Cap, StallTimeout = TimeSpan.FromSeconds(1) });
 
     private StorageBucket Bucket => StorageBucket.Parse(server.BaseUri.AbsoluteUri, client);
 
@@ -30,6 +28,7 @@ public sealed class StorageDownloadTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         client.Dispose();
+        quick.Dispose();
         await server.DisposeAsync();
         folder.Dispose();
     }
@@ -117,8 +116,9 @@ public sealed class StorageDownloadTests : IAsyncLifetime
     public async Task A_faulty_answer_fails_with_its_reason_and_leaves_no_file(string fault, Func<Reply> reply, DownloadExpectations? expected, string reason)
     {
         server.Map("/ENG/001A.mp3", reply());
+        var bucket = StorageBucket.Parse(server.BaseUri.AbsoluteUri, quick);
 
-        var result = await Bucket.Child("ENG").Child("001A.mp3").DownloadToFileAsync(Target, expected);
+        var result = await bucket.Child("ENG").Child("001A.mp3").DownloadToFileAsync(Target, expected);
 
         Assert.False(result.Success, fault);
         Assert.Contains(reason, result.Failure);
@@ -225,13 +225,11 @@ public sealed class StorageDownloadTests : IAsyncLifetime
     {
         server.Map("/001A.mp3", Replies.StallAfter(Clip, 1000));
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
-        var slow = new StorageClient(new StorageClientOptions { StallTimeout = TimeSpan.FromSeconds(30) });
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() =>
-            StorageBucket.Parse(server.BaseUri.AbsoluteUri, slow).Child("001A.mp3").DownloadToFileAsync(Target, cancellationToken: cancel.Token));
+            Bucket.Child("001A.mp3").DownloadToFileAsync(Target, cancellationToken: cancel.Token));
 
         Assert.Empty(folder.Files());
-        slow.Dispose();
     }
 
     [Fact]
