@@ -106,6 +106,13 @@ internal sealed unsafe class AudioChannel : IDisposable
             return;
         }
 
+        var expected = clip.FrameCount + (clip.MpegData.IsEmpty ? WavImage.SilentFrames(clip, TrailingSilence) : MpegSilence.AppendedFrames(clip.MpegData.Span, TrailingSilence));
+        if (music.FrameCount != expected)
+        {
+            // The clock ends the clip at its walked length; a stream of another length would end early or late.
+            Log.Warning($"Narration clip {clip.Name} streams {music.FrameCount} frames where {expected} were expected.");
+        }
+
         music.Looping = false;
         loaded = true;
         volume = -1;

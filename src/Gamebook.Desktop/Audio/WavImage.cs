@@ -8,7 +8,7 @@ internal static class WavImage
     public static byte[] Of(AudioClip clip, float trailingSilence)
     {
         var samples = clip.GetSamples();
-        var silence = (int)Math.Ceiling(trailingSilence * clip.Frequency) * clip.Channels;
+        var silence = SilentFrames(clip, trailingSilence) * clip.Channels;
         var dataBytes = (samples.Length + silence) * 2;
         var image = new byte[44 + dataBytes];
         using var writer = new BinaryWriter(new MemoryStream(image));
@@ -31,4 +31,7 @@ internal static class WavImage
 
         return image;
     }
+
+    /// <summary>The sample frames of silence <see cref="Of"/> puts after the clip.</summary>
+    public static int SilentFrames(AudioClip clip, float seconds) => (int)Math.Ceiling(seconds * clip.Frequency);
 }

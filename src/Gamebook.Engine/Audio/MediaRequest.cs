@@ -20,6 +20,9 @@ public sealed class MediaRequest : IDisposable
 
     private Task? sending;
     private AudioClip? content;
+
+    // Written by the worker after the content, read by the frame thread: volatile keeps that order.
+    private volatile MediaRequestResult outcome = MediaRequestResult.InProgress;
     private bool disposed;
 
     private MediaRequest(string url, AudioType audioType)
@@ -32,7 +35,11 @@ public sealed class MediaRequest : IDisposable
 
     public AudioType audioType { get; }
 
-    public MediaRequestResult result { get; private set; } = MediaRequestResult.InProgress;
+    public MediaRequestResult result
+    {
+        get => outcome;
+        private set => outcome = value;
+    }
 
     /// <summary>Null until the request fails; then a plain line for the log.</summary>
     public string? error { get; private set; }

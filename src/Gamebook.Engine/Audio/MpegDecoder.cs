@@ -10,6 +10,10 @@ namespace Gamebook.Engine.Audio;
 /// </summary>
 internal static class MpegDecoder
 {
+    // Raylib reports every decoded file on standard output at its default level; the window
+    // already keeps it to warnings, and a headless run should be as quiet.
+    static MpegDecoder() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
     public static unsafe short[] Decode(byte[] frames, int channels, int frameCount)
     {
         var output = new short[frameCount * channels];

@@ -32,6 +32,7 @@ public sealed class AudioDeviceTests : IClassFixture<SoundServer>
         var scene = new Scene(new StopwatchClock());
         var source = new GameObject("MainAudioReader", scene.Root).AddComponent<AudioSource>();
         source.clip = clip;
+        using var log = new LogCapture();
         using var recorder = server.Record();
         using var device = AudioDevice.Open();
         Assert.True(device.IsOpen, "the audio device did not open on the sound server");
@@ -60,6 +61,7 @@ public sealed class AudioDeviceTests : IClassFixture<SoundServer>
         mark = recorder.Count;
         Assert.True(RunUntil(scene, device, () => Heard(recorder, mark, r => r > Audible)), "playing again was not heard");
         Assert.True(source.time >= pausedAt);
+        Assert.Empty(log.Messages(LogLevel.Warning));
     }
 
     [SoundFact]
