@@ -80,7 +80,7 @@ internal static class ReaderScene
         Ui.Fill(drawer, Theme.Drawer, Theme.CornerRadius);
 
         var tab = Ui.Box("LinksToggle", drawer, 480, TabHeight, 0.5f, 0, 0, -TabHeight + 8);
-        var btnShowHideLinks = Ui.Button(tab, Theme.Panel, 34);
+        var btnShowHideLinks = Ui.Button(tab, Theme.Drawer, 34);
         Ui.ToggleCaption(tab, Theme.SmallSize);
 
         var linksScroll = new GameObject("LinksScroll", drawer);
@@ -105,6 +105,8 @@ internal static class ReaderScene
 
         // Collapsed, the drawer slides down behind the player bar so only its tab shows.
         drawerAnimator.Bind(a => drawer.Rect.AnchoredPosition = new Vector2(0, -DrawerBottom + a.GetChannel("collapse") * (drawer.Rect.Height + 12)));
+        var fitter = scrollView.AddComponent<ReadingViewFitter>();
+        (fitter.drawer, fitter.animator, fitter.bottom, fitter.tabHeight) = (drawer, drawerAnimator, DrawerBottom + 20, TabHeight);
 
         // The player bar, drawn over the collapsed drawer.
         var player = PlayerBar.Build(column, panel);
@@ -194,6 +196,32 @@ internal static class ReaderScene
         obj.Rect.StretchWidth(0, 44);
         return obj;
     });
+}
+
+/// <summary>
+/// Keeps the bottom of the text's view above the decisions drawer while it is out, so the last
+/// lines of a passage can still be scrolled into sight; with the drawer hidden or collapsed the
+/// view reaches down to the player bar.
+/// </summary>
+internal sealed class ReadingViewFitter : Component
+{
+    public GameObject drawer = null!;
+
+    public Animator animator = null!;
+
+    public float bottom;
+
+    public float tabHeight;
+
+    protected override void Update()
+    {
+        var covered = drawer.ActiveInHierarchy ? (1 - animator.GetChannel("collapse")) * (drawer.Rect.Height + 12) + tabHeight : 0;
+        var offsetBottom = bottom + covered;
+        if (Math.Abs(rectTransform.AnchoredPosition.Y - (Theme.TopBarHeight + 96 + 20 - offsetBottom) / 2) > 0.5f)
+        {
+            rectTransform.Stretch(Theme.SideMargin + 36, Theme.TopBarHeight + 96 + 20, Theme.SideMargin + 36, offsetBottom);
+        }
+    }
 }
 
 /// <summary>The objects other panels are wired to.</summary>
