@@ -45,10 +45,12 @@ internal static class MpegStream
             return false;
         }
 
-        if (!TrySkipLeadingTags(file, out var start, out error) || !TryFindEnd(file, start, out var end, out error))
+        if (!TrySkipLeadingTags(file, out var start, out error))
         {
             return false;
         }
+
+        var end = FindTagsStart(file, start);
 
         var padding = 0;
         while (start < end && file[start] == 0 && padding < MaxLeadingPadding)
@@ -57,10 +59,15 @@ internal static class MpegStream
             padding++;
         }
 
-        return TryWalkFrames(file[..end], start, out info, out error);
+        return TryWalkFrames(file, start, end, out info, out error);
     }
 
-    private static bool TryWalkFrames(ReadOnlySpan<byte> file, int start, out Info info, out string error)
+    /// <summary>
+    /// Follows the frames from <paramref name="start"/> to the end of the file, stopping early
+    /// only where they meet the trailing tags exactly: bytes that merely look like a tag inside
+    /// the last frames are taken for what they are, audio.
+    /// </summary>
+    private static bool TryWalkFrames(ReadOnlySpan<byte> file, int start, int tagsStart, out Info info, out string error)
     {
         info = default;
         if (!MpegFrameHeader.TryParse(file[start..], out var first))
@@ -73,7 +80,7 @@ internal static class MpegStream
         var dataOffset = start;
         var frames = 0;
         var reservoir = 0;
-        while (pos < file.Length)
+        while (pos < file.Length && pos != tagsStart)
         {
             if (!MpegFrameHeader.TryParse(file[pos..], out var header))
             {
@@ -247,11 +254,13 @@ internal static class MpegStream
         return true;
     }
 
-    /// <summary>Finds where the frames end: before an ID3v1 tag, an APEv2 tag, or an appended ID3v2 tag.</summary>
-    private static bool TryFindEnd(ReadOnlySpan<byte> file, int start, out int end, out string error)
+    /// <summary>
+    /// Where trailing tags would begin (an ID3v1 tag, an APEv2 tag, an appended ID3v2 tag), or
+    /// the file's end. A "tag" whose size does not fit is not one, and is left to the frame walk.
+    /// </summary>
+    private static int FindTagsStart(ReadOnlySpan<byte> file, int start)
     {
-        end = file.Length;
-        error = "";
+        var end = file.Length;
         if (end - start >= 128 && file.Slice(end - 128, 3).SequenceEqual("TAG"u8))
         {
             end -= 128;
@@ -260,38 +269,24 @@ internal static class MpegStream
         if (end - start >= 32 && file.Slice(end - 32, 8).SequenceEqual("APETAGEX"u8))
         {
             var footer = file.Slice(end - 32, 32);
-            long size = BitConverter.ToUInt32(footer.Slice(12, 4));
-            var hasHeader = (footer[23] & 0x80) != 0;
-            size += hasHeader ? 32 : 0;
-            if (size > end - start)
+            var size = BitConverter.ToUInt32(footer.Slice(12, 4)) + ((footer[23] & 0x80) != 0 ? 32L : 0);
+            if (size <= end - start)
             {
-                error = Corrupt;
-                return false;
+                end -= (int)size;
             }
-
-            end -= (int)size;
         }
 
         if (end - start >= 10 && file.Slice(end - 10, 3).SequenceEqual("3DI"u8))
         {
             var footer = file.Slice(end - 10, 10);
-            if ((footer[6] | footer[7] | footer[8] | footer[9]) >= 0x80)
+            var size = 20L + ((footer[6] & 0x7F) << 21) + ((footer[7] & 0x7F) << 14) + ((footer[8] & 0x7F) << 7) + (footer[9] & 0x7F);
+            if (size <= end - start)
             {
-                error = Corrupt;
-                return false;
+                end -= (int)size;
             }
-
-            long size = 20 + ((footer[6] << 21) | (footer[7] << 14) | (footer[8] << 7) | footer[9]);
-            if (size > end - start)
-            {
-                error = Corrupt;
-                return false;
-            }
-
-            end -= (int)size;
         }
 
-        return true;
+        return end;
     }
 
     private ref struct BitReader(ReadOnlySpan<byte> data)

@@ -43,6 +43,12 @@ public sealed class MpegClipTests
         var clip = AudioClip.OpenMpeg("x", tagged, out _)!;
         Assert.Equal(0xFF, clip.MpegData.Span[0]);
         Assert.False(clip.MpegData.Span[^128..^125].SequenceEqual("TAG"u8));
+
+        // Audio bytes that happen to read "TAG" where a tag would start are still audio.
+        var narration = Mp3Files.Read(Mp3Files.Narration);
+        var lookalike = (byte[])narration.Clone();
+        "TAG"u8.CopyTo(lookalike.AsSpan(lookalike.Length - 128));
+        Assert.Equal(AudioClip.OpenMpeg("x", narration, out _)!.FrameCount, AudioClip.OpenMpeg("x", lookalike, out _)?.FrameCount);
     }
 
     [Fact]
