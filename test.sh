@@ -20,8 +20,16 @@ fi
 stop_pulse() { [ -n "$pulse_started" ] && pulseaudio -k >/dev/null 2>&1; true; }
 trap stop_pulse EXIT
 
+status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x2000x24" dotnet test Gamebook.sln "$@"
+  xvfb-run -a -s "-screen 0 1280x2000x24" dotnet test Gamebook.sln "$@" || status=1
 else
-  dotnet test Gamebook.sln "$@"
+  dotnet test Gamebook.sln "$@" || status=1
 fi
+
+# The content tools' own tests (the book's graph checker and the narration builder).
+if command -v python3 >/dev/null 2>&1; then
+  python3 -m unittest discover -s tools/book -p 'test_*.py' || status=1
+  python3 -m unittest discover -s tools/narration -p 'test_*.py' || status=1
+fi
+exit $status
