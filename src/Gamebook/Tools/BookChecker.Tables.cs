@@ -1,0 +1,268 @@
+using Gamebook.Engine.Content;
+using Gamebook.Engine.Diagnostics;
+
+namespace Gamebook.Tools;
+
+/// <summary>The tables beside the gamebook: titles, endings, backgrounds and the templates they name.</summary>
+public sealed partial class BookChecker
+{
+    private readonly Dictionary<string, bool> templatesChecked = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Every passage of every act and language by name, for the tables all languages share.</summary>
+    private Dictionary<string, (BookLanguage Language, BookPassage Passage)> AllPassages()
+    {
+        var all = new Dictionary<string, (BookLanguage, BookPassage)>(StringComparer.Ordinal);
+        foreach (var language in acts.Values.SelectMany(l => l))
+        {
+            foreach (var passage in language.Passages)
+            {
+                all.TryAdd(passage.Name, (language, passage));
+            }
+        }
+
+        return all;
+    }
+
+    private void CheckTitles(string act, BookLanguage[] languages)
+    {
+        foreach (var language in languages)
+        {
+            if (LoadJson($"Text/{language.Code}/Titles{act}", out var file) is not { } root)
+            {
+                continue;
+            }
+
+            if (!root.IsObject)
+            {
+                report.Add(file, null, "the root must be an object of passage names and titles");
+                continue;
+            }
+
+            var titles = root.Members().ToDictionary(m => m.Key, m => m.Value, StringComparer.Ordinal);
+            foreach (var passage in language.Passages)
+            {
+                if (!titles.TryGetValue(passage.Name, out var title) || string.IsNullOrWhiteSpace(title.AsString()))
+                {
+                    report.Add(file, passage.Name, "no title");
+                }
+                else if (MarkupCheck.Problem(title.AsString()) is { } markup)
+                {
+                    report.Add(file, passage.Name, markup);
+                }
+            }
+
+            foreach (var name in titles.Keys.Where(n => !language.ByName.ContainsKey(n)))
+            {
+                report.Add(file, name, $"a title for a passage that is not in {language.File}");
+            }
+        }
+    }
+
+    /// <summary>Text/Dead: every entry names an act end of some language with one of the four kinds, and every act end has one.</summary>
+    private void CheckDeadTable()
+    {
+        var all = AllPassages();
+        var kinds = new Dictionary<string, string?>(StringComparer.Ordinal);
+        if (ReadTable("Text/Dead", "type", out var file) is not { } entries)
+        {
+            // Already reported; listing every act end as well would only bury that line.
+            return;
+        }
+
+        foreach (var (id, kind) in entries)
+        {
+            if (!kinds.TryAdd(id, kind))
+            {
+                report.Add(file, id, "given twice");
+            }
+
+            if (!all.TryGetValue(id, out var found))
+            {
+                report.Add(file, id, "names no passage");
+            }
+            else if (!found.Passage.End)
+            {
+                report.Add(file, id, "the passage is not an act end");
+            }
+
+            if (kind is null || !CodeReferences.EndingKinds.Contains(kind, StringComparer.Ordinal))
+            {
+                report.Add(file, id, $"ending kind {Quote(kind)} is not one of {string.Join(", ", CodeReferences.EndingKinds)}");
+            }
+        }
+
+        foreach (var languages in acts.Values)
+        {
+            foreach (var language in languages)
+            {
+                foreach (var passage in language.Passages.Where(p => p.End && !kinds.ContainsKey(p.Name)))
+                {
+                    report.Add(file, passage.Name, "an act end without an ending kind");
+                }
+            }
+
+            // Each language is compared with the first: the same act end must end the same way.
+            foreach (var other in languages.Skip(1))
+            {
+                foreach (var passage in other.Passages.Where(p => p.End && p.Number is not null))
+                {
+                    if (languages[0].ByNumber.TryGetValue(passage.Number!.Value, out var mine) && mine.End
+                        && kinds.TryGetValue(mine.Name, out var a) && kinds.TryGetValue(passage.Name, out var b) && a != b)
+                    {
+                        report.Add(file, passage.Name, $"ending kind {Quote(b)} differs from {Name(languages[0])} '{mine.Name}' ({Quote(a)})");
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Text/Backgrounds: every entry names a passage of some language and a template that loads.</summary>
+    private void CheckBackgroundTable()
+    {
+        var all = AllPassages();
+        if (ReadTable("Text/Backgrounds", "background", out var file) is not { } entries)
+        {
+            return;
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (id, template) in entries)
+        {
+            if (!seen.Add(id))
+            {
+                report.Add(file, id, "given twice");
+            }
+
+            if (!all.ContainsKey(id))
+            {
+                report.Add(file, id, "names no passage");
+            }
+
+            if (string.IsNullOrEmpty(template))
+            {
+                report.Add(file, id, "no \"background\" template named");
+            }
+            else if (template.Contains('/') || !ResourceStore.IsSafePath(template, out _))
+            {
+                report.Add(file, id, $"background '{template}' is not a plain template name");
+            }
+            else if (!CheckTemplate(template))
+            {
+                report.Add(file, id, $"background template '{template}' is missing or does not load (BackgroundsTemplates/{template}.json)");
+            }
+        }
+    }
+
+    /// <summary>Every template in BackgroundsTemplates/ loads and its layers' pictures exist, used or not.</summary>
+    private void CheckTemplates()
+    {
+        if (FindFolder(store.Root, "BackgroundsTemplates") is not { } folder)
+        {
+            return;
+        }
+
+        foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            CheckTemplate(Path.GetFileNameWithoutExtension(file));
+        }
+    }
+
+    /// <summary>Checks a template once and says whether it loads; a broken one is reported on its own file.</summary>
+    private bool CheckTemplate(string name)
+    {
+        if (templatesChecked.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
+        var path = "BackgroundsTemplates/" + name;
+        var file = FileOf(path);
+        var ok = false;
+        if (store.LoadText(path) is { } text)
+        {
+            // The store says why a template does not load only in its log.
+            var capture = new WarningCapture();
+            Log.AddSink(capture);
+            try
+            {
+                ok = store.LoadTemplate(path) is not null;
+            }
+            finally
+            {
+                Log.RemoveSink(capture);
+            }
+
+            if (!ok)
+            {
+                report.Add(file, null, "does not load as a template: " + (capture.Last ?? "unknown fault"));
+            }
+            else
+            {
+                CheckLayerPictures(file, JsonValue.Parse(text), depth: 0);
+            }
+        }
+
+        templatesChecked[name] = ok;
+        return ok;
+    }
+
+    private void CheckLayerPictures(string file, JsonValue layer, int depth)
+    {
+        if (layer["image"]["sprite"].AsString() is { Length: > 0 } sprite && store.LoadSprite(sprite) is null)
+        {
+            report.Add(file, null, $"layer {Quote(layer["name"].AsString())}: picture '{sprite}' not found");
+        }
+
+        if (depth < 16)
+        {
+            foreach (var child in layer["children"].Elements())
+            {
+                CheckLayerPictures(file, child, depth + 1);
+            }
+        }
+    }
+
+    /// <summary>A passage table: an array of objects with "id" and a value member; null when unreadable.</summary>
+    private List<(string Id, string? Value)>? ReadTable(string resourcePath, string valueMember, out string file)
+    {
+        if (LoadJson(resourcePath, out file) is not { } root)
+        {
+            return null;
+        }
+
+        if (!root.IsArray)
+        {
+            report.Add(file, null, "the root must be an array of entries");
+            return null;
+        }
+
+        var entries = new List<(string, string?)>();
+        var index = 0;
+        foreach (var element in root.Elements())
+        {
+            index++;
+            if (element["id"].AsString() is not { Length: > 0 } id)
+            {
+                report.Add(file, null, $"entry {index} has no \"id\"");
+                continue;
+            }
+
+            entries.Add((id, element[valueMember].AsString()));
+        }
+
+        return entries;
+    }
+
+    private sealed class WarningCapture : ILogSink
+    {
+        public string? Last { get; private set; }
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level != LogLevel.Info)
+            {
+                Last = entry.Message;
+            }
+        }
+    }
+}

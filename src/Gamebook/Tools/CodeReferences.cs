@@ -1,0 +1,42 @@
+using Gamebook.Scenes;
+
+namespace Gamebook.Tools;
+
+/// <summary>
+/// The content the program's own code names: the localization keys it looks up and the pictures
+/// it loads. Content must supply every one of them; a unit test reads the source tree and fails
+/// when the code names something missing here, so add a key or picture here when you add it there.
+/// </summary>
+internal static class CodeReferences
+{
+    /// <summary>Localization keys looked up by code and by the scenes' localized labels.</summary>
+    public static readonly IReadOnlyList<string> LocalizationKeys =
+    [
+        "main_subtitle", "main_credits", "main_continue", "main_newGame", "main_deleteGame", "main_downloadAll",
+        "popup_yes", "popup_no", "popup_ok",
+        "popup_title_deleteGame", "popup_desc_deleteGame",
+        "popup_title_startDownload", "popup_desc_startDownload",
+        "popup_title_allDownloaded", "popup_desc_allDownloaded",
+        "popup_title_connection", "popup_desc_connection", "popup_desc_connection2",
+        "popup_title_serverUnreachable", "popup_desc_serverUnreachable",
+        "download_progress", "loading_title",
+        "reader_showText", "reader_hideText", "reader_showDecisions", "reader_hideDecisions", "reader_endContinue",
+        .. EndingScene.Kinds.SelectMany(kind => (string[])["ending_title_" + kind, "ending_desc_" + kind]),
+        "ending_restart", "ending_close",
+    ];
+
+    /// <summary>Pictures the scenes and screens load by resource path.</summary>
+    public static readonly IReadOnlyList<string> Pictures =
+    [
+        "Images/Backgrounds/default",
+        "Images/Title/title_en", "Images/Title/title_ca",
+        "Images/Popups/info", "Images/Popups/question",
+        .. EndingScene.Kinds.Select(kind => "Images/Endings/" + kind),
+        "Images/UI/arrow_next", "Images/UI/back", "Images/UI/chevron", "Images/UI/close", "Images/UI/download",
+        "Images/UI/language", "Images/UI/pause", "Images/UI/play", "Images/UI/stop",
+        "Images/UI/volume_off", "Images/UI/volume_on",
+    ];
+
+    /// <summary>The ending kinds an act end may have in the dead table.</summary>
+    public static IReadOnlyList<string> EndingKinds => EndingScene.Kinds;
+}

@@ -1,0 +1,73 @@
+using Gamebook.Engine.Text;
+
+namespace Gamebook.Tools;
+
+/// <summary>
+/// Whether rich text shows as the author meant: every tag is one the reader's parser takes, and
+/// none is left open. The parser never fails; it shows what it cannot read as literal text, so a
+/// '&lt;' that survives parsing is a tag the reader would print. A tag left open runs to the end
+/// of the label, which the parser accepts silently: a marker appended after the text shows it,
+/// because the marker then carries the open tag's attributes.
+/// </summary>
+internal static class MarkupCheck
+{
+    private const char Marker = '\u0001';
+
+    /// <summary>Null when the text is sound, else what is wrong with it.</summary>
+    public static string? Problem(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        var spans = RichTextParser.Parse(text + Marker);
+        var shown = string.Concat(spans.Select(s => s.Text));
+        var literal = shown.IndexOf('<');
+        if (literal >= 0)
+        {
+            return $"markup: '{Snippet(shown, literal)}' is not a tag the reader knows, so it shows as text";
+        }
+
+        var last = spans[^1];
+        var open = new List<string>();
+        if ((last.Style & FontStyle.Bold) != 0)
+        {
+            open.Add("<b>");
+        }
+
+        if ((last.Style & FontStyle.Italic) != 0)
+        {
+            open.Add("<i>");
+        }
+
+        if (last.Underline)
+        {
+            open.Add("<u>");
+        }
+
+        if (last.Color is not null)
+        {
+            open.Add("<color>");
+        }
+
+        if (last.Size is not null)
+        {
+            open.Add("<size>");
+        }
+
+        if (last.LinkId is not null)
+        {
+            open.Add("<link>");
+        }
+
+        return open.Count == 0 ? null : $"markup: {string.Join(", ", open)} never closed";
+    }
+
+    private static string Snippet(string shown, int start)
+    {
+        var end = shown.IndexOf('>', start);
+        var length = end < 0 ? Math.Min(12, shown.Length - start) : end - start + 1;
+        return shown.Substring(start, Math.Min(length, 40)).Replace(Marker.ToString(), "", StringComparison.Ordinal).ReplaceLineEndings(" ");
+    }
+}
