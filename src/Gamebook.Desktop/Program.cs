@@ -13,7 +13,10 @@ namespace Gamebook.Desktop;
 public static class Program
 {
     /// <summary>Subcommands by name; each takes the arguments after its name and returns the exit code.</summary>
-    private static readonly Dictionary<string, Func<string[], int>> Commands = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<string[], int>> Commands = new(StringComparer.Ordinal)
+    {
+        ["check"] = Gamebook.Desktop.Commands.BookCheckCommand.Run,
+    };
 
     public static int Main(string[] args)
     {
