@@ -197,7 +197,8 @@ public sealed class EventSystem(Scene.Scene scene)
 
     /// <summary>
     /// A key press: the focused field takes editing keys; then screens with shortcuts get it, the
-    /// topmost first. Returns true when something used the key.
+    /// topmost first; then Tab and the arrows move the focus, and Enter or Space presses the
+    /// focused control. Returns true when something used the key.
     /// </summary>
     public bool KeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
@@ -234,10 +235,142 @@ public sealed class EventSystem(Scene.Scene scene)
             }
         }
 
+        if (key == Key.Tab && (modifiers & ~KeyModifiers.Shift) == 0)
+        {
+            return FocusNext(backwards: (modifiers & KeyModifiers.Shift) != 0);
+        }
+
+        if (modifiers == KeyModifiers.None && ArrowDirection(key) is { } direction)
+        {
+            return FocusToward(direction);
+        }
+
         if (Focused is { } focused && key is Key.Enter or Key.Space && focused.interactable)
         {
             focused.Submit();
             return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The controls the keyboard can reach, in drawing order: active, interactable, on the
+    /// canvas, and topmost at their centre. That is the rule the mouse lives by, so whatever a
+    /// popup or panel covers, or a scroll view clips away, is out of reach for both.
+    /// </summary>
+    public List<Selectable> FocusableControls()
+    {
+        var found = new List<Selectable>();
+        CollectFocusable(Scene.Root, found);
+        return found;
+    }
+
+    /// <summary>Moves focus to the next reachable control (Tab), or the previous one (Shift+Tab), wrapping round.</summary>
+    public bool FocusNext(bool backwards = false)
+    {
+        var controls = FocusableControls();
+        if (controls.Count == 0)
+        {
+            return false;
+        }
+
+        var at = Focused is null ? -1 : controls.IndexOf(Focused);
+        var next = at < 0
+            ? (backwards ? controls.Count - 1 : 0)
+            : (at + (backwards ? -1 : 1) + controls.Count) % controls.Count;
+        Focus(controls[next]);
+        return true;
+    }
+
+    /// <summary>
+    /// Moves focus to the nearest reachable control in a direction (arrow keys): the one ahead
+    /// whose centre is closest, counting sideways distance double so that a row or a column is
+    /// followed. Without a focus, the first or last control takes it.
+    /// </summary>
+    public bool FocusToward(Vector2 direction)
+    {
+        var controls = FocusableControls();
+        if (Focused is null || !controls.Contains(Focused))
+        {
+            return controls.Count > 0 && FocusNext(backwards: direction.X < 0 || direction.Y < 0);
+        }
+
+        var from = Focused.rectTransform.WorldRect().Center;
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var control in controls)
+        {
+            var offset = control.rectTransform.WorldRect().Center - from;
+            var ahead = Vector2.Dot(offset, direction);
+            if (control == Focused || ahead < 1)
+            {
+                continue;
+            }
+
+            var sideways = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
+            var score = ahead + 2 * sideways;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = control;
+            }
+        }
+
+        if (best is not null)
+        {
+            Focus(best);
+        }
+
+        // The key is used even at the edge, so it does not fall through to something else.
+        return true;
+    }
+
+    private static Vector2? ArrowDirection(Key key) => key switch
+    {
+        Key.Up => new Vector2(0, -1),
+        Key.Down => new Vector2(0, 1),
+        Key.Left => new Vector2(-1, 0),
+        Key.Right => new Vector2(1, 0),
+        _ => null,
+    };
+
+    private void CollectFocusable(GameObject obj, List<Selectable> found)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var component in obj.Components)
+        {
+            if (component is Selectable { interactable: true, isActiveAndEnabled: true } selectable && IsReachable(obj))
+            {
+                found.Add(selectable);
+                break;
+            }
+        }
+
+        foreach (var child in obj.Children)
+        {
+            CollectFocusable(child, found);
+        }
+    }
+
+    private bool IsReachable(GameObject obj)
+    {
+        var centre = obj.Rect.WorldRect().Center;
+        if (centre.X < 0 || centre.Y < 0 || centre.X > Scene.CanvasSize.X || centre.Y > Scene.CanvasSize.Y)
+        {
+            return false;
+        }
+
+        for (var hit = HitTest(centre)?.gameObject; hit is not null; hit = hit.Parent)
+        {
+            if (hit == obj)
+            {
+                return true;
+            }
         }
 
         return false;
