@@ -40,6 +40,60 @@ public sealed class DownloadAllTests
     }
 
     [Fact]
+    public void A_confirmed_download_all_fetches_the_list_it_was_shown_and_the_check_after_it_the_rest()
+    {
+        using var content = Content();
+        using var game = GameHarness.AtMenu(content.Root);
+        var menu = game.Menu;
+        var folder = Directory.CreateDirectory(Path.Combine(game.DataDir, "Audios", "EN")).FullName;
+        var names = menu.GetAudioIdsFromJson();
+        foreach (var name in names.Take(3))
+        {
+            File.Copy(Path.Combine(GameHarness.RepositoryBucket, "ENG", name), Path.Combine(folder, name));
+        }
+
+        menu.DownloadAllAudios_OnClick();
+        File.Delete(Path.Combine(folder, names[0]));
+        var yes = menu.popupConfirmationContainer.GetRequiredComponent<PopupController>().btnYes!;
+        yes.onClick.Invoke();
+        Assert.Equal(3, menu.audiosDownloadedMax);
+
+        Assert.True(game.WaitFor(() => menu.popupInfoContainer.ActiveSelf));
+        Assert.Empty(menu.CheckAllAudiosDownloaded());
+    }
+
+    [Fact]
+    public void The_end_of_a_pass_is_handled_in_the_first_frame_it_is_complete_and_once()
+    {
+        using var content = Books.Content();
+        using var game = GameHarness.AtMenu(content.Root);
+        var menu = game.Menu;
+        menu.isAllDownload = true;
+        menu.StartCoroutine(menu.DownloadListAudiosFromCloud([]));
+        Assert.Equal(0, menu.audiosDownloadedMax);
+        game.Host.Step();
+        Assert.Equal(-1, menu.audiosDownloadedMax);
+        Assert.True(menu.popupInfoContainer.ActiveSelf);
+        Assert.False(menu.downloadingContainer.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_network_after_a_pass_the_next_pass_does_not_start()
+    {
+        using var content = Content();
+        using var game = GameHarness.AtMenu(content.Root);
+        var menu = game.Menu;
+        menu.isAllDownload = true;
+        NarrationStore.Offline = true;
+        menu.audiosDownloadedMax = 2;
+        menu.audiosCurrentDownloads = 2;
+        game.Host.Step();
+        var info = menu.popupInfoContainer.GetRequiredComponent<PopupController>();
+        Assert.Equal(GameManager.GetLocalizedValue("popup_desc_connection"), info.txtDesc.text);
+        Assert.Equal(-1, menu.audiosDownloadedMax);
+    }
+
+    [Fact]
     public void Download_all_with_nothing_missing_says_so_at_once()
     {
         using var content = Books.Content();
