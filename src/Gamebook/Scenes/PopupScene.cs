@@ -40,6 +40,7 @@ internal static class PopupScene
         popup.txtTitle = txtTitle;
         popup.txtDesc = txtDesc;
         popup.imgPopup = image;
+        panel.AddComponent<PopupKeys>().popup = popup;
 
         if (confirmation)
         {

@@ -147,6 +147,9 @@ internal static class ReaderScene
         btnClose.onClick.AddPersistentListener(reader.CloseReader);
         field.onEndEdit.AddPersistentListener(_ => reader.GoToSection());
         reader.deadContainers = [.. Enumerable.Range(0, 4).Select(id => EndingScene.Build(panel, id, reader))];
+
+        var keys = panel.AddComponent<ReaderKeys>();
+        (keys.reader, keys.player, keys.volume, keys.textScroll) = (reader, player.Controller, player.Volume, scroll);
         return reader;
     }
 

@@ -39,6 +39,7 @@ internal static class TutorialScene
         tutorial.tutorialImg = image;
         tutorial.readerContainer = readerPanel;
         btnNext.onClick.AddPersistentListener(tutorial.NextSection);
+        panel.AddComponent<TutorialKeys>().btnNext = btnNext;
 
         // Each new page slides in from the right.
         var animator = panel.AddComponent<Animator>();
