@@ -100,9 +100,9 @@ public sealed partial class BookChecker
                     }
                 }
 
-                if (page["img"].AsString() is { Length: > 0 } img && store.LoadSprite("Images/_Tutorial/" + img) is null)
+                if (page["img"].AsString() is { Length: > 0 } img && store.LoadSprite(CodeReferences.TutorialPictures + img) is null)
                 {
-                    report.Add(file, where, $"picture 'Images/_Tutorial/{img}' not found");
+                    report.Add(file, where, $"picture '{CodeReferences.TutorialPictures}{img}' not found");
                 }
             }
 

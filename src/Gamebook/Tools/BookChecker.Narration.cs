@@ -41,7 +41,7 @@ public sealed partial class BookChecker
             {
                 report.Add(catalogueFile, entry.Id, "listed twice");
             }
-            else if (!needed.ContainsKey(entry.Id))
+            else if (entry.Plain && !needed.ContainsKey(entry.Id))
             {
                 report.Add(catalogueFile, entry.Id, "no passage has this narration (an act end or an arrow has C only; decisions with text have A and B)");
             }

@@ -12,7 +12,7 @@ public sealed partial class BookChecker
     private Dictionary<string, (BookLanguage Language, BookPassage Passage)> AllPassages()
     {
         var all = new Dictionary<string, (BookLanguage, BookPassage)>(StringComparer.Ordinal);
-        foreach (var language in acts.Values.SelectMany(l => l))
+        foreach (var language in acts.Values.SelectMany(l => l).Concat(loneBooks))
         {
             foreach (var passage in language.Passages)
             {

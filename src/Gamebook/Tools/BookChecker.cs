@@ -26,6 +26,10 @@ public sealed partial class BookChecker
     // Every act's languages, by act identifier, once the story has been read.
     private readonly Dictionary<string, BookLanguage[]> acts = new(StringComparer.Ordinal);
 
+    // Gamebooks of an act that the other language lacks: read so the shared tables know their
+    // passages, and checked on their own, but not compared, titled or narrated.
+    private readonly List<BookLanguage> loneBooks = [];
+
     private BookChecker(string contentDir, string? bucketDir)
     {
         store = new ResourceStore(contentDir);
@@ -52,7 +56,13 @@ public sealed partial class BookChecker
         }
 
         var styles = CheckStyles();
-        foreach (var act in FindActs())
+        var (both, lone) = FindActs();
+        foreach (var (act, code) in lone)
+        {
+            loneBooks.Add(ReadLanguage(act, code, styles));
+        }
+
+        foreach (var act in both)
         {
             acts[act] = [.. Languages.Select(l => ReadLanguage(act, l.Code, styles))];
             CompareLanguages(acts[act]);
@@ -91,10 +101,11 @@ public sealed partial class BookChecker
     /// folder (titles, localization, tutorial) are not acts. An act in one language only is a
     /// fault: switching the language would open nothing.
     /// </summary>
-    private List<string> FindActs()
+    private (List<string> Both, List<(string Act, string Code)> Lone) FindActs()
     {
         var byLanguage = Languages.Select(l => GamebookNames(l.Code)).ToArray();
         var found = new List<string>();
+        var lone = new List<(string, string)>();
         for (var i = 0; i < Languages.Length; i++)
         {
             foreach (var act in byLanguage[i])
@@ -102,6 +113,7 @@ public sealed partial class BookChecker
                 var missing = Languages.Where((_, j) => !byLanguage[j].Contains(act, StringComparer.OrdinalIgnoreCase)).ToList();
                 if (missing.Count > 0)
                 {
+                    lone.Add((act, Languages[i].Code));
                     foreach (var other in missing)
                     {
                         report.Add($"Text/{other.Code}/{act}.json", null, $"not found: act {act} has a gamebook in {Languages[i].Name} only");
@@ -119,7 +131,7 @@ public sealed partial class BookChecker
             report.Add("Text", null, "no gamebook found (expected Text/EN/<act>.json and Text/CA/<act>.json)");
         }
 
-        return found;
+        return (found, lone);
     }
 
     private List<string> GamebookNames(string language)

@@ -37,6 +37,9 @@ internal static class CodeReferences
         "Images/UI/volume_off", "Images/UI/volume_on",
     ];
 
+    /// <summary>The folder of the tutorial's pictures, which the tutorial pages name.</summary>
+    public const string TutorialPictures = "Images/_Tutorial/";
+
     /// <summary>The ending kinds an act end may have in the dead table.</summary>
     public static IReadOnlyList<string> EndingKinds => EndingScene.Kinds;
 }

@@ -1,0 +1,391 @@
+using System.Diagnostics;
+using System.Numerics;
+using Gamebook.Engine.Content;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Hosting;
+using Gamebook.Engine.Platform;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.UI;
+using Gamebook.Scenes;
+using Gamebook.Scripts;
+
+namespace Gamebook.Tools.Playtest;
+
+/// <summary>
+/// Plays the real game scene on the headless host with random taps, as a restless player would:
+/// the menu (continue, new game, delete, language, download-all), the tutorial, the reader
+/// (decisions, back, the text and decisions toggles, pause, close), the endings (restart,
+/// close) and every popup. Clock time runs fast: narration is "listened to" by stepping the
+/// clock to its end. Any error log line or exception fails the run.
+/// </summary>
+public sealed class PlaytestBot : IDisposable
+{
+    /// <summary>Longest clock time one move may wait for narration to end and the decisions to show.</summary>
+    private const double MaxListenSeconds = 600;
+
+    private readonly PlaytestOptions options;
+    private readonly Random random;
+    private readonly PlaytestReport report = new();
+    private readonly ErrorSink errors;
+    private readonly bool ownsDataDir;
+    private readonly string dataDir;
+    private HeadlessHost host = null!;
+    private GameSceneParts parts = null!;
+
+    private PlaytestBot(PlaytestOptions options)
+    {
+        this.options = options;
+        random = new Random(options.Seed);
+        ownsDataDir = options.DataDir is null;
+        dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "gamebook-playtest-" + Guid.NewGuid().ToString("N"));
+        errors = new ErrorSink(report);
+    }
+
+    /// <summary>Runs a whole playtest and returns its report; the process-wide game state is left as the run ended it.</summary>
+    public static PlaytestReport Run(PlaytestOptions options, TextWriter? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        using var bot = new PlaytestBot(options);
+        bot.Play(progress);
+        return bot.report;
+    }
+
+    private MainMenuController Menu => parts.Menu;
+
+    private ReaderController Reader => parts.Reader;
+
+    private void Play(TextWriter? progress)
+    {
+        var watch = Stopwatch.StartNew();
+        Log.AddSink(errors);
+        try
+        {
+            Start();
+            report.ResidentBytesAtStart = ResidentBytes();
+            for (var move = 0; move < options.Moves && report.Failures.Count == 0; move++)
+            {
+                Move();
+                report.MovesMade = move + 1;
+                RecordWhereWeAre();
+                if (progress is not null && (move + 1) % 1000 == 0)
+                {
+                    progress.WriteLine($"{move + 1} moves, {report.Passages.Count} passages, {report.Endings.Count} endings, {ResidentBytes() / (1 << 20)} MB resident");
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            report.Failures.Add($"move {report.MovesMade + 1}: {e}");
+        }
+        finally
+        {
+            Log.RemoveSink(errors);
+            report.ResidentBytesAtEnd = ResidentBytes();
+            report.Elapsed = watch.Elapsed;
+        }
+    }
+
+    /// <summary>The first run of the program: fresh state, the chosen language, the scene built and its menu open.</summary>
+    private void Start()
+    {
+        GameManager.ResetStateForTests();
+        GameManager.language = options.Language;
+        Directory.CreateDirectory(dataDir);
+        AppPaths.PersistentDataPath = dataDir;
+        Resources.Store = new ResourceStore(options.ContentDir);
+        NarrationStore.BucketUrl = options.BucketUrl;
+        NarrationStore.Offline = options.Offline;
+        host = new HeadlessHost(new Vector2(1080, 1920));
+        parts = GameScene.Build(host.Scene);
+        host.Step();
+        WaitFor(() => Menu.app is not null, "the start-up storage check");
+    }
+
+    /// <summary>One player action on whatever screen is showing, then the frames it takes to settle.</summary>
+    private void Move()
+    {
+        if (Active(Menu.popupConfirmationContainer))
+        {
+            Act(random.Next(4) > 0 ? "yes" : "no", Menu.popupConfirmationContainer.FindDescendant(random.Next(4) > 0 ? "Yes" : "No"));
+        }
+        else if (Active(Menu.popupInfoContainer))
+        {
+            Act("ok", Menu.popupInfoContainer.FindDescendant("Ok"));
+        }
+        else if (Active(Menu.downloadingContainer))
+        {
+            report.Count("wait for downloads");
+            WaitFor(() => !Active(Menu.downloadingContainer), "the download-all pass");
+        }
+        else if (Active(Menu.loadingContainer))
+        {
+            report.Count("wait for narration");
+            WaitFor(() => !Active(Menu.loadingContainer), "the narration of the next passage");
+        }
+        else if (OpenEnding() is { } ending)
+        {
+            Act(random.Next(2) == 0 ? "restart" : "close ending", ending.FindDescendant(random.Next(2) == 0 ? "Restart" : "Close"));
+        }
+        else if (Active(parts.Tutorial.gameObject))
+        {
+            Act("tutorial", parts.Tutorial.gameObject.FindDescendant("Next"));
+        }
+        else if (Active(Reader.gameObject))
+        {
+            ReaderMove();
+        }
+        else if (Active(Menu.gameObject))
+        {
+            MenuMove();
+        }
+        else
+        {
+            report.Failures.Add($"move {report.MovesMade + 1}: no screen is open");
+        }
+
+        Settle();
+    }
+
+    private void MenuMove()
+    {
+        var roll = random.Next(100);
+        if (roll < 8 && Active(Menu.gobDownloadAllBtn))
+        {
+            Act("download-all", Menu.gobDownloadAllBtn);
+        }
+        else if (roll < 18)
+        {
+            Act("language", Menu.txtLan.gameObject.Parent);
+        }
+        else if (roll < 24 && Active(Menu.deleteBtn.gameObject))
+        {
+            Act("delete", Menu.deleteBtn.gameObject);
+        }
+        else if (Active(Menu.continueBtn.gameObject))
+        {
+            Act("continue", Menu.continueBtn.gameObject);
+        }
+        else
+        {
+            Act("new game", Menu.newGameBtn.gameObject);
+        }
+    }
+
+    private void ReaderMove()
+    {
+        var drawer = Reader.gobLinksContainer;
+        if (!Active(drawer))
+        {
+            // The decisions show when the narration ends: listen to it (or, now and then, do something else first).
+            var roll = random.Next(100);
+            if (roll < 4)
+            {
+                Act("close reader", Reader.gameObject.FindDescendant("CloseButton"));
+            }
+            else if (roll < 8)
+            {
+                Act("text toggle", Reader.btnShowHideText.gameObject);
+            }
+            else if (roll < 12)
+            {
+                Act("play/pause", Reader.asController.btnPlayPause.gameObject);
+            }
+            else if (roll < 16 && Active(Reader.btnBackPassage.gameObject))
+            {
+                Act("back", Reader.btnBackPassage.gameObject);
+            }
+            else
+            {
+                Listen();
+            }
+
+            return;
+        }
+
+        var decisions = Reader.gobLinksContent.Children.Where(c => c.ActiveInHierarchy && c.GetComponent<Button>() is not null).ToList();
+        var pick = random.Next(100);
+        if (pick < 5 && Active(Reader.btnBackPassage.gameObject))
+        {
+            Act("back", Reader.btnBackPassage.gameObject);
+        }
+        else if (pick < 8)
+        {
+            Act("close reader", Reader.gameObject.FindDescendant("CloseButton"));
+        }
+        else if (pick < 12)
+        {
+            Act("text toggle", Reader.btnShowHideText.gameObject);
+        }
+        else if (pick < 20 || decisions.Count == 0)
+        {
+            Act("decisions toggle", Reader.btnShowHideLinks.gameObject);
+        }
+        else
+        {
+            var decision = decisions[random.Next(decisions.Count)];
+            if (!TryTap(decision))
+            {
+                // Out of sight (the drawer is collapsed or scrolled): open the drawer as a player would.
+                Act("decisions toggle", Reader.btnShowHideLinks.gameObject);
+                return;
+            }
+
+            report.Count("decision");
+        }
+    }
+
+    /// <summary>Steps the clock until the decisions show (the main narration ended) or it is paused.</summary>
+    private void Listen()
+    {
+        report.Count("listen");
+        var main = Reader.mainAudioReader;
+        host.StepUntil(() => Active(Reader.gobLinksContainer) || !main.isPlaying || !Active(Reader.gameObject), MaxListenSeconds, frameSeconds: 0.25f);
+        if (!Active(Reader.gobLinksContainer) && !main.isPlaying && Active(Reader.gameObject) && main.clip is not null)
+        {
+            // Paused by an earlier move: play on.
+            Act("play/pause", Reader.asController.btnPlayPause.gameObject);
+        }
+    }
+
+    private void Act(string action, GameObject? target)
+    {
+        if (target is null)
+        {
+            report.Failures.Add($"move {report.MovesMade + 1}: the control for '{action}' is missing");
+            return;
+        }
+
+        report.Count(TryTap(target) ? action : action + " (covered)");
+    }
+
+    /// <summary>Taps an object's centre when it is the topmost thing there, as a player can only tap what they see.</summary>
+    private bool TryTap(GameObject target)
+    {
+        if (!target.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        var point = target.Rect.WorldRect().Center;
+        var hit = host.Scene.Events.HitTest(point);
+        if (hit is null || !IsInside(hit.gameObject, target))
+        {
+            return false;
+        }
+
+        host.Scene.Events.Click(point);
+        return true;
+    }
+
+    /// <summary>Delayed calls, re-measuring and animations run out; work off the frame thread is waited for.</summary>
+    private void Settle()
+    {
+        host.StepSeconds(0.7, 1f / 30);
+        if (Active(Menu.loadingContainer))
+        {
+            WaitFor(() => !Active(Menu.loadingContainer), "the narration of the next passage");
+        }
+    }
+
+    /// <summary>Runs frames, pausing a moment between them, until work done off the frame thread shows.</summary>
+    private void WaitFor(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > options.WaitSeconds)
+            {
+                report.Failures.Add($"move {report.MovesMade + 1}: {what} did not finish within {options.WaitSeconds} s");
+                return;
+            }
+
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private GameObject? OpenEnding() => Reader.deadContainers.FirstOrDefault(Active);
+
+    private void RecordWhereWeAre()
+    {
+        if (Active(Reader.gameObject) && GameManager.currentPassage is { Length: > 0 } shown && shown != "-1")
+        {
+            report.Passages.Add(GameManager.language + ":" + shown);
+        }
+
+        if (OpenEnding() is { } ending && lastEnding != ending)
+        {
+            var id = Array.IndexOf(Reader.deadContainers, ending);
+            var kind = id >= 0 && id < EndingKinds.Length ? EndingKinds[id] : "ending " + id;
+            report.Endings[kind] = report.Endings.GetValueOrDefault(kind) + 1;
+        }
+
+        lastEnding = OpenEnding();
+    }
+
+    private GameObject? lastEnding;
+
+    private static readonly string[] EndingKinds = ["zombies", "bloody", "nonbloody", "survived"];
+
+    private static bool Active(GameObject? obj) => obj is not null && obj.ActiveInHierarchy;
+
+    private static bool IsInside(GameObject obj, GameObject ancestor)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The resident set after a full collection, so that garbage not yet collected does not count.</summary>
+    internal static long ResidentBytes()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(errors);
+        if (!ownsDataDir)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Turns every error log line into a failure of the run.</summary>
+    private sealed class ErrorSink(PlaytestReport report) : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level != LogLevel.Error)
+            {
+                return;
+            }
+
+            lock (report.Failures)
+            {
+                report.Failures.Add($"move {report.MovesMade + 1}: error log line: {entry.Message}");
+            }
+        }
+    }
+}
