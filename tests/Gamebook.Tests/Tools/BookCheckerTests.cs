@@ -172,6 +172,18 @@ public sealed class BookCheckerTests
             b => b.English[3].Style = "ghost",
             null,
             $"{EnBook}: 4 Home: style 'ghost' is not in Text/Styles"),
+        ["an audio value the reader cannot load"] = new(
+            null,
+            b => b.Edit(EnBook, n => n["passages"]![0]!["sections"]![0]!["audio"] = "001A;true"),
+            $"{EnBook}: 1 Start: \"audio\" must have three parts, clip;loop;delay (the reader stops loading here)"),
+        ["decisions on a section before the last"] = new(
+            null,
+            b => b.Edit(CaBook, n => n["passages"]![1]!["sections"]!.AsArray().Insert(0, new JsonObject
+            {
+                ["text"] = "Un primer tros.",
+                ["links"] = new JsonArray(new JsonObject { ["text"] = "Torna", ["nextPassage"] = "1 Inici" }),
+            })),
+            $"{CaBook}: 2 Esquerra: section 1: decisions on a section before the last are never offered"),
         ["a table that is not JSON"] = new(
             null,
             b => b.WriteText("Text/Dead.json", "[{\"id\": \"3 Right\","),
