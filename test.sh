@@ -27,6 +27,9 @@ else
   dotnet test Gamebook.sln "$@" || status=1
 fi
 
+# The shipped book, checked as an author would check theirs.
+dotnet src/Gamebook.Desktop/bin/Debug/net10.0/Gamebook.Desktop.dll check --content src/Gamebook/Content --bucket bucket || status=1
+
 # The content tools' own tests (the book's graph checker and the narration builder).
 if command -v python3 >/dev/null 2>&1; then
   python3 -m unittest discover -s tools/book -p 'test_*.py' || status=1
