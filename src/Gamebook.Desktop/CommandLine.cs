@@ -34,6 +34,9 @@ internal sealed record DesktopOptions
     /// <summary>Builds the demo scene instead of the game (for checking the renderer by eye).</summary>
     public bool Demo { get; init; }
 
+    /// <summary>The screen to open at start, by name and argument ("reader", "1 The square"); null for the main menu as usual.</summary>
+    public (string Name, string? Argument)? Open { get; init; }
+
     /// <summary>Times the drawing of a long passage and prints the frame times.</summary>
     public bool BenchDraw { get; init; }
 }
@@ -94,13 +97,14 @@ internal static class CommandLine
         new("--window", "WxH", "GAMEBOOK_WINDOW", "the window's size in screen units", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"),
         new("--screenshot", "FILE", null, "draw the first frames, save them as a PNG and exit", null),
         new("--frames", "N", null, "with --screenshot: how many frames to draw first", "60"),
+        new("--open", "SCREEN", null, $"open a screen at start: {Gamebook.Scenes.ScreenOpening.Names}; it plays slot 0, so give it a --data-dir of its own", null),
         new("--help", null, null, "show this help and exit", null),
         new("--version", null, null, "print the version and exit", null),
     ];
 
     public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, string?> environment, string baseDirectory)
     {
-        string? dataDir = null, contentDir = null, fontsDir = null, window = null, screenshot = null, frames = null, bucket = null;
+        string? dataDir = null, contentDir = null, fontsDir = null, window = null, screenshot = null, frames = null, bucket = null, open = null;
         var demo = false;
         var offline = false;
         var benchDraw = false;
@@ -131,7 +135,7 @@ internal static class CommandLine
                 case "--offline" when inline is null:
                     offline = true;
                     continue;
-                case "--data-dir" or "--content" or "--fonts" or "--window" or "--screenshot" or "--frames" or "--bucket":
+                case "--data-dir" or "--content" or "--fonts" or "--window" or "--screenshot" or "--frames" or "--bucket" or "--open":
                     break;
                 default:
                     return CommandLineResult.Fail(arg.StartsWith('-')
@@ -164,6 +168,7 @@ internal static class CommandLine
                 case "--screenshot": screenshot = value; break;
                 case "--frames": frames = value; break;
                 case "--bucket": bucket = value; break;
+                case "--open": open = value; break;
             }
         }
 
@@ -198,8 +203,19 @@ internal static class CommandLine
             frameCount = n;
         }
 
+        (string, string?)? screen = null;
+        if (open is not null)
+        {
+            screen = Gamebook.Scenes.ScreenOpening.Parse(open, out var openError);
+            if (screen is null)
+            {
+                return CommandLineResult.Fail($"--open: {openError}");
+            }
+        }
+
         return new CommandLineResult(CommandLineAction.Run, new DesktopOptions
         {
+            Open = screen,
             DataDir = Path.GetFullPath(dataDir),
             ContentDir = Path.GetFullPath(contentDir),
             FontsDir = fontsDir is null ? null : Path.GetFullPath(fontsDir),

@@ -16,6 +16,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Commands = new(StringComparer.Ordinal)
     {
         ["check"] = Gamebook.Desktop.Commands.BookCheckCommand.Run,
+        ["playtest"] = Gamebook.Desktop.Commands.PlaytestCommand.Run,
     };
 
     public static int Main(string[] args)
@@ -66,8 +67,18 @@ public static class Program
                 return DrawBenchmark.Run(options);
             }
 
-            Action<Engine.Scene.Scene> build = options.Demo ? DemoScene.Build : scene => GameScene.Build(scene);
-            return new WindowHost(options, build).Run();
+            WindowHost? host = null;
+            Action<Engine.Scene.Scene> build = options.Demo ? DemoScene.Build : scene =>
+            {
+                var parts = GameScene.Build(scene);
+                if (options.Open is { } open)
+                {
+                    var opening = ScreenOpening.Open(parts, open.Name, open.Argument);
+                    host!.WaitFor(() => opening.IsReady, () => opening.Failed);
+                }
+            };
+            host = new WindowHost(options, build);
+            return host.Run();
         }
         catch (Exception e)
         {

@@ -59,6 +59,9 @@ internal sealed class Picture
 
         public int DistinctColours => Pixels().Distinct().Count();
 
+        /// <summary>How much redder than blue the region is on average: positive for warm pictures, negative for the night palette.</summary>
+        public double Warmth => Pixels().Average(p => p.R - (double)p.B);
+
         /// <summary>How many pixels are light (luminance above <paramref name="threshold"/>): light text on the dark reader.</summary>
         public int LightPixels(double threshold = 160) => Pixels().Count(p => Luminance(p) > threshold);
 

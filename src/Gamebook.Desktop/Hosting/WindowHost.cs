@@ -24,14 +24,22 @@ internal sealed class WindowHost
 
     private static readonly Raylib_cs.Color Background = new(12, 12, 14, 255);
 
+    /// <summary>The longest a screenshot waits for the screen it opens (work off the frame thread takes real time).</summary>
+    private static readonly TimeSpan OpenTimeLimit = TimeSpan.FromSeconds(60);
+
     private readonly DesktopOptions options;
     private readonly Action<Scene> build;
+    private Func<bool>? ready;
+    private Func<bool>? failed;
 
     public WindowHost(DesktopOptions options, Action<Scene> build)
     {
         this.options = options;
         this.build = build;
     }
+
+    /// <summary>Makes a screenshot wait until the scene says it is ready (or has failed) before its frames are drawn.</summary>
+    public void WaitFor(Func<bool> isReady, Func<bool> hasFailed) => (ready, failed) = (isReady, hasFailed);
 
     /// <summary>Opens the window and runs until it is closed; returns the process exit code.</summary>
     public int Run()
@@ -49,7 +57,7 @@ internal sealed class WindowHost
             var scene = new Scene(clock, CurrentScaling().CanvasSize);
             build(scene);
             return options.ScreenshotPath is { } shot
-                ? RunForScreenshot(scene, manual!, shot, options.Frames ?? DefaultScreenshotFrames)
+                ? RunForScreenshot(scene, manual!, shot, options.Frames ?? DefaultScreenshotFrames, ready, failed)
                 : RunInteractive(scene);
         }
         finally
@@ -134,9 +142,14 @@ internal sealed class WindowHost
         return 0;
     }
 
-    private static int RunForScreenshot(Scene scene, ManualClock clock, string path, int frames)
+    private static int RunForScreenshot(Scene scene, ManualClock clock, string path, int frames, Func<bool>? ready, Func<bool>? failed)
     {
         using var renderer = new SceneRenderer();
+        if (ready is not null && !WaitUntilReady(scene, clock, ready, failed ?? (() => false)))
+        {
+            return 1;
+        }
+
         for (var frame = 1; frame <= frames; frame++)
         {
             var scaling = CurrentScaling();
@@ -156,6 +169,37 @@ internal sealed class WindowHost
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Runs frames without drawing until the scene is ready, pausing a moment between them so work
+    /// off the frame thread (narration downloads, decoding) gets on; the clock still moves 1/60 s
+    /// a frame, so the screen reached is the one a player would see.
+    /// </summary>
+    private static bool WaitUntilReady(Scene scene, ManualClock clock, Func<bool> ready, Func<bool> failed)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!ready())
+        {
+            if (failed())
+            {
+                Log.Error("The screen asked for could not be opened.");
+                return false;
+            }
+
+            if (watch.Elapsed > OpenTimeLimit)
+            {
+                Log.Error($"The screen asked for was not ready within {OpenTimeLimit.TotalSeconds:0} s.");
+                return false;
+            }
+
+            scene.CanvasSize = CurrentScaling().CanvasSize;
+            clock.Advance(FrameStep);
+            scene.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
     }
 
     /// <summary>Times frames of drawing a scene, as the window would, and returns each frame's milliseconds.</summary>
