@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Gamebook.Desktop.Audio;
 using Gamebook.Desktop.Rendering;
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Diagnostics;
@@ -54,11 +55,14 @@ internal sealed class WindowHost
             Resources.Store = new ResourceStore(options.ContentDir);
             var manual = options.ScreenshotPath is null ? null : new ManualClock();
             IClock clock = manual is null ? new StopwatchClock() : manual;
+
+            // Screenshots run on a stepped clock and play nothing.
+            using var audio = options.ScreenshotPath is null ? AudioDevice.Open() : null;
             var scene = new Scene(clock, CurrentScaling().CanvasSize);
             build(scene);
             return options.ScreenshotPath is { } shot
                 ? RunForScreenshot(scene, manual!, shot, options.Frames ?? DefaultScreenshotFrames, ready, failed)
-                : RunInteractive(scene);
+                : RunInteractive(scene, audio);
         }
         finally
         {
@@ -105,7 +109,7 @@ internal sealed class WindowHost
         return CanvasScaling.For(width, height, ratio);
     }
 
-    private static int RunInteractive(Scene scene)
+    private static int RunInteractive(Scene scene, AudioDevice? audio)
     {
         using var renderer = new SceneRenderer();
         var input = new WindowInput();
@@ -128,6 +132,7 @@ internal sealed class WindowHost
             }
 
             scene.Step();
+            audio?.Update(scene);
             Raylib.BeginDrawing();
             if (!minimised)
             {
