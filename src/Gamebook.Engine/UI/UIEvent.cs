@@ -23,16 +23,19 @@ public class UIEvent
 
     public void RemoveAllListeners() => runtime.Clear();
 
+    /// <summary>Runs the listeners there were when it was called (indexing, not copying: it runs every frame for some controls).</summary>
     public void Invoke()
     {
-        foreach (var action in persistent.ToArray())
+        var persistentCount = persistent.Count;
+        var runtimeCount = runtime.Count;
+        for (var i = 0; i < persistentCount && i < persistent.Count; i++)
         {
-            action();
+            persistent[i]();
         }
 
-        foreach (var action in runtime.ToArray())
+        for (var i = 0; i < runtimeCount && i < runtime.Count; i++)
         {
-            action();
+            runtime[i]();
         }
     }
 }
@@ -53,14 +56,16 @@ public class UIEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var action in persistent.ToArray())
+        var persistentCount = persistent.Count;
+        var runtimeCount = runtime.Count;
+        for (var i = 0; i < persistentCount && i < persistent.Count; i++)
         {
-            action(value);
+            persistent[i](value);
         }
 
-        foreach (var action in runtime.ToArray())
+        for (var i = 0; i < runtimeCount && i < runtime.Count; i++)
         {
-            action(value);
+            runtime[i](value);
         }
     }
 }

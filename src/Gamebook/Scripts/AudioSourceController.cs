@@ -45,7 +45,10 @@ public sealed class AudioSourceController : Component
 
     protected override void Awake() => readerController = readerContainer.GetRequiredComponent<ReaderController>();
 
-    protected override void Update()
+    protected override void Update() => Tick();
+
+    /// <summary>The per-frame step: new clip, the links button, the clock, the slider, the locks and the play/pause picture.</summary>
+    internal void Tick()
     {
         var clip = mainASReader.clip;
         if (clip is not null && clip.Name != currentAudioClipName)

@@ -153,6 +153,23 @@ public sealed class PlaybackTests
         Assert.True(bar.IsInvoking(nameof(AudioSourceController.PlayLinks)));
     }
 
+    [Fact]
+    public void The_player_bars_per_frame_step_allocates_nothing_while_the_narration_plays()
+    {
+        using var content = Books.Content(Book);
+        var (game, bar) = Show(content, "7 Seven", Clip("007A", 100), Clip("007B", 5));
+        using var _ = game;
+        game.Host.StepSeconds(2);
+        bar.Tick();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            bar.Tick();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(0f, "00:00")]
     [InlineData(65.9f, "01:05")]
