@@ -23,6 +23,12 @@ public partial class GameManager
         }
 
         localizationDictionary.Clear();
+        if (!root.IsObject)
+        {
+            Log.Warning($"{path}: the root is not a JSON object, so no interface texts were loaded.");
+            return;
+        }
+
         foreach (var (key, value) in root.Members())
         {
             localizationDictionary[key] = value.AsString() ?? "";
@@ -50,6 +56,12 @@ public partial class GameManager
         }
 
         table.Clear();
+        if (!root.IsArray)
+        {
+            Log.Warning($"{path}: the root is not a JSON array, so the table is empty.");
+            return;
+        }
+
         for (var i = 0; i < root.Count; i++)
         {
             var element = root[i];

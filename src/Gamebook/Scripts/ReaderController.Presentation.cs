@@ -155,8 +155,9 @@ public sealed partial class ReaderController
         var template = Resources.LoadTemplate("BackgroundsTemplates/" + templateName);
         if (template is null)
         {
-            // An entry naming a template that is not packaged: the picture beneath stays.
-            Log.Warning($"Background template '{templateName}' of passage '{currentPassage}' not found.");
+            // An entry naming a template that is not packaged (or a refused name): the default shows.
+            Log.Warning($"Background template '{templateName}' of passage '{currentPassage}' not found; the default background is shown.");
+            backgroundImg.sprite = defaultBackground;
             return;
         }
 

@@ -83,13 +83,28 @@ public sealed class LocalizationAndTablesTests
         Assert.Equal("Night", GameManager.backgroundsByPassage["x"]);
     }
 
+    [Theory]
+    [InlineData("Text/en/LocalizedText", "[\"a\", \"b\"]")]
+    [InlineData("Text/Dead", "{\"1 The square\": \"zombies\"}")]
+    [InlineData("Text/Backgrounds", "\"Night\"")]
+    public void A_table_of_the_wrong_kind_loads_nothing_says_so_once_and_the_reader_opens(string resource, string json)
+    {
+        using var content = Books.Content();
+        content.Write(resource, json);
+        using var game = GameHarness.Start(content.Root);
+        Assert.Single(game.Log.Messages(LogLevel.Warning), m => m.Contains(resource) && m.Contains("root"));
+        Assert.True(game.Reader.gameObject.ActiveSelf);
+        Assert.Equal("The square", game.Reader.txtTitleSection.text);
+    }
+
     [Fact]
-    public void A_background_entry_naming_a_missing_template_warns_and_keeps_the_picture()
+    public void A_background_entry_naming_a_missing_template_warns_and_shows_the_default()
     {
         var backgrounds = new JsonArray(new JsonObject { ["id"] = "1 The square", ["background"] = "../../etc/passwd" });
         using var content = Books.Content(backgrounds: backgrounds);
         using var game = GameHarness.Start(content.Root);
         Assert.Equal(0, game.Reader.backgroundImg.gameObject.ChildCount);
+        Assert.Equal("Images/Backgrounds/default", game.Reader.backgroundImg.sprite?.Name);
         Assert.Contains(game.Log.Messages(LogLevel.Warning), m => m.Contains("refused"));
         Assert.Equal("The square", game.Reader.txtTitleSection.text);
     }
