@@ -19,6 +19,12 @@ internal sealed record DesktopOptions
 
     public int WindowHeight { get; init; } = DefaultHeight;
 
+    /// <summary>True when the size came from --window or its variable, so the remembered size does not apply.</summary>
+    public bool WindowGiven { get; init; }
+
+    /// <summary>A theme for this run ("dark", "sepia", "light") over the remembered one; null for the remembered one.</summary>
+    public string? Theme { get; init; }
+
     /// <summary>When set: draw the first frames, save them to this PNG and exit.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -97,6 +103,7 @@ internal static class CommandLine
         new("--window", "WxH", "GAMEBOOK_WINDOW", "the window's size in screen units", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"),
         new("--screenshot", "FILE", null, "draw the first frames, save them as a PNG and exit", null),
         new("--frames", "N", null, "with --screenshot: how many frames to draw first", "60"),
+        new("--theme", "NAME", null, "dark, sepia or light for this run, over the one chosen in the settings panel", null),
         new("--open", "SCREEN", null, $"open a screen at start: {Gamebook.Scenes.ScreenOpening.Names}; it plays slot 0, so give it a --data-dir of its own", null),
         new("--help", null, null, "show this help and exit", null),
         new("--version", null, null, "print the version and exit", null),
@@ -104,7 +111,7 @@ internal static class CommandLine
 
     public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, string?> environment, string baseDirectory)
     {
-        string? dataDir = null, contentDir = null, fontsDir = null, window = null, screenshot = null, frames = null, bucket = null, open = null;
+        string? dataDir = null, contentDir = null, fontsDir = null, window = null, screenshot = null, frames = null, bucket = null, open = null, theme = null;
         var demo = false;
         var offline = false;
         var benchDraw = false;
@@ -135,7 +142,7 @@ internal static class CommandLine
                 case "--offline" when inline is null:
                     offline = true;
                     continue;
-                case "--data-dir" or "--content" or "--fonts" or "--window" or "--screenshot" or "--frames" or "--bucket" or "--open":
+                case "--data-dir" or "--content" or "--fonts" or "--window" or "--screenshot" or "--frames" or "--bucket" or "--open" or "--theme":
                     break;
                 default:
                     return CommandLineResult.Fail(arg.StartsWith('-')
@@ -169,6 +176,7 @@ internal static class CommandLine
                 case "--frames": frames = value; break;
                 case "--bucket": bucket = value; break;
                 case "--open": open = value; break;
+                case "--theme": theme = value; break;
             }
         }
 
@@ -203,6 +211,11 @@ internal static class CommandLine
             frameCount = n;
         }
 
+        if (theme is not null and not ("dark" or "sepia" or "light"))
+        {
+            return CommandLineResult.Fail($"--theme: '{theme}' is not one of dark, sepia, light");
+        }
+
         (string, string?)? screen = null;
         if (open is not null)
         {
@@ -216,6 +229,8 @@ internal static class CommandLine
         return new CommandLineResult(CommandLineAction.Run, new DesktopOptions
         {
             Open = screen,
+            Theme = theme,
+            WindowGiven = window is not null,
             DataDir = Path.GetFullPath(dataDir),
             ContentDir = Path.GetFullPath(contentDir),
             FontsDir = fontsDir is null ? null : Path.GetFullPath(fontsDir),

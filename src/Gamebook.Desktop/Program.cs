@@ -51,6 +51,13 @@ public static class Program
         Log.Info($"Gamebook {AppPaths.AppVersion}");
         Log.Info($"Data directory: {AppPaths.PersistentDataPath}");
         Log.Info($"Content directory: {options.ContentDir}");
+        var settings = Scripts.DesktopSettings.Load();
+        if (options.Theme is { } theme)
+        {
+            settings.Theme = theme;
+        }
+
+        Scripts.ComfortSettings.ApplyAtStart(settings);
         Scripts.NarrationStore.BucketUrl = options.BucketUrl;
         Scripts.NarrationStore.Offline = options.Offline;
         Log.Info($"Narration bucket: {options.BucketUrl}{(options.Offline ? " (offline)" : "")}");

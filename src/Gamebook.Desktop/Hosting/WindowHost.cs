@@ -45,9 +45,18 @@ internal sealed class WindowHost
     /// <summary>Opens the window and runs until it is closed; returns the process exit code.</summary>
     public int Run()
     {
-        if (!OpenWindow(options.WindowWidth, options.WindowHeight, capped: options.ScreenshotPath is null))
+        var interactive = options.ScreenshotPath is null;
+        var remembered = interactive && !options.WindowGiven ? Scripts.DesktopSettings.Current.Window : null;
+        var width = Math.Max(MinWidth, remembered?.Width ?? options.WindowWidth);
+        var height = Math.Max(MinHeight, remembered?.Height ?? options.WindowHeight);
+        if (!OpenWindow(remembered is null ? options.WindowWidth : width, remembered is null ? options.WindowHeight : height, capped: interactive))
         {
             return 1;
+        }
+
+        if (remembered is not null)
+        {
+            Raylib.SetWindowPosition(remembered.X, remembered.Y);
         }
 
         try
@@ -143,8 +152,23 @@ internal sealed class WindowHost
             Raylib.EndDrawing();
         }
 
+        RememberWindow();
         Log.Info("Window closed.");
         return 0;
+    }
+
+    /// <summary>Keeps the window's size and place for the next run (not while full screen, whose size is the screen's).</summary>
+    private static void RememberWindow()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+
+        var position = Raylib.GetWindowPosition();
+        var settings = Scripts.DesktopSettings.Current;
+        settings.Window = new Scripts.DesktopSettings.WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        settings.Save();
     }
 
     private static int RunForScreenshot(Scene scene, ManualClock clock, string path, int frames, Func<bool>? ready, Func<bool>? failed)

@@ -36,7 +36,7 @@ internal static class EndingScene
 
         var restart = Ui.Box("Restart", card, 400, 120, 0.5f, 1, -215, -50);
         Ui.Button(restart, Theme.Accent, 28).onClick.AddPersistentListener(reader.RestartGbAndGoActs);
-        Ui.Localized(Ui.CentredText("Label", restart, Theme.InterfaceSize, new Color(24, 20, 16), 20, FontStyle.Bold), "ending_restart");
+        Ui.Localized(Ui.CentredText("Label", restart, Theme.InterfaceSize, Theme.OnAccent, 20, FontStyle.Bold), "ending_restart");
 
         var close = Ui.Box("Close", card, 400, 120, 0.5f, 1, 215, -50);
         Ui.Button(close, Theme.PanelRaised, 28).onClick.AddPersistentListener(reader.CloseReader);

@@ -6,7 +6,7 @@ using Gamebook.Scripts;
 namespace Gamebook.Scenes;
 
 /// <summary>The panels of the game and how they are wired.</summary>
-public sealed record GameSceneParts(MainMenuController Menu, ReaderController Reader, TutorialController Tutorial);
+public sealed record GameSceneParts(MainMenuController Menu, ReaderController Reader, TutorialController Tutorial, ComfortSettings Comfort);
 
 /// <summary>Builds the whole game scene (every panel and its wiring) under a scene's root.</summary>
 public static class GameScene
@@ -19,13 +19,16 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         var root = scene.Root;
-        var menu = MainMenuScene.Build(root);
+        Theme.Use(Theme.Named(DesktopSettings.Current.Theme));
+        var comfort = ComfortScene.BuildHolder(root);
+        var menu = MainMenuScene.Build(root, comfort);
         var loading = BuildLoading(root);
-        var reader = ReaderScene.Build(root, new SceneLinks(menu.gameObject, loading));
+        var reader = ReaderScene.Build(root, new SceneLinks(menu.gameObject, loading, comfort));
         var tutorial = TutorialScene.Build(root, reader.gameObject);
         loading.SetAsLastSibling();
         var info = PopupScene.Build(root, "PopupInfoContainer", confirmation: false);
         var confirmation = PopupScene.Build(root, "PopupConfirmationContainer", confirmation: true, "Images/Popups/question");
+        ComfortScene.BuildPanels(root, comfort);
 
         reader.popupInfoContainer = info.gameObject;
         menu.popupInfoContainer = info.gameObject;
@@ -35,7 +38,7 @@ public static class GameScene
         menu.loadingContainer = loading;
 
         menu.gameObject.SetActive(true);
-        return new GameSceneParts(menu, reader, tutorial);
+        return new GameSceneParts(menu, reader, tutorial, comfort);
     }
 
     private static GameObject BuildLoading(GameObject root)

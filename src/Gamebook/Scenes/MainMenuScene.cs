@@ -13,7 +13,7 @@ namespace Gamebook.Scenes;
 /// </summary>
 internal static class MainMenuScene
 {
-    public static MainMenuController Build(GameObject root)
+    public static MainMenuController Build(GameObject root, ComfortSettings comfort)
     {
         var panel = Ui.Panel("MainMenuContainer", root, active: false);
         var background = Ui.Panel("Background", panel);
@@ -33,6 +33,8 @@ internal static class MainMenuScene
         txtLan.gameObject.Rect.AnchoredPosition = new Vector2(30, 0);
         txtLan.text = "EN";
 
+        ComfortScene.AddOpeners(column, comfort, Theme.SideMargin, 40, 96);
+
         var title = Ui.Box("Title", column, 1000, 560, 0.5f, 0, 0, 190);
         var imgTitle = Ui.Picture(title, "Images/Title/title_en", ImageFit.Contain);
 
@@ -41,8 +43,8 @@ internal static class MainMenuScene
         header.Rect.AnchoredPosition = header.Rect.AnchoredPosition with { Y = 780 };
         var txtHeader = Ui.Text(header, 42, Theme.Ink, FontFamily.Reading, TextAlign.Center, FontStyle.Italic);
 
-        var (continueBtn, txtContinue) = MainButton(column, "Continue", -560, Theme.Accent, new Color(24, 20, 16));
-        var (newGameBtn, txtNew) = MainButton(column, "NewGame", -560, Theme.Accent, new Color(24, 20, 16));
+        var (continueBtn, txtContinue) = MainButton(column, "Continue", -560, Theme.Accent, Theme.OnAccent);
+        var (newGameBtn, txtNew) = MainButton(column, "NewGame", -560, Theme.Accent, Theme.OnAccent);
         var (deleteBtn, txtDelete) = MainButton(column, "Delete", -400, Theme.PanelRaised, Theme.Ink, small: true);
         Ui.Localized(txtDelete, "main_deleteGame");
 
@@ -58,6 +60,8 @@ internal static class MainMenuScene
         credits.Rect.StretchWidth(1, 90, 80, 80);
         credits.Rect.AnchoredPosition = credits.Rect.AnchoredPosition with { Y = -50 };
         var txtBot = Ui.Text(credits, 28, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
+        Ui.OnPicture(header);
+        Ui.OnPicture(credits);
 
         var (downloading, sdrLoadingBlue, txtStatus) = BuildDownloading(panel);
 
@@ -114,7 +118,7 @@ internal static class MainMenuScene
         var bar = new GameObject("Progress", card);
         bar.Rect.StretchWidth(0, 40, 70, 70);
         bar.Rect.AnchoredPosition = bar.Rect.AnchoredPosition with { Y = 190 };
-        Ui.Fill(bar, new Color(255, 255, 255, 40), 20, catchesPointer: false);
+        Ui.Fill(bar, Theme.Track, 20, catchesPointer: false);
         var slider = bar.AddComponent<Slider>();
         slider.interactable = false;
         slider.handleInset = 0;

@@ -18,11 +18,12 @@ internal static class PlayerBar
     {
         var main = new GameObject("MainAudioReader", readerPanel).AddComponent<AudioSource>();
         var links = new GameObject("LinksAudioReader", readerPanel).AddComponent<AudioSource>();
+        main.volume = links.volume = DesktopSettings.Current.Volume;
 
         var bar = new GameObject("PlayerBar", column);
         bar.Rect.StretchWidth(1, Theme.PlayerBarHeight, Theme.SideMargin, Theme.SideMargin);
         bar.Rect.AnchoredPosition = bar.Rect.AnchoredPosition with { Y = -12 };
-        Ui.Fill(bar, new Color(16, 18, 30, 250), Theme.CornerRadius);
+        Ui.Fill(bar, Theme.Bar, Theme.CornerRadius);
 
         // Play/pause: its own image is the icon the controller swaps; a disc sits behind it.
         var disc = Ui.Box("PlayPauseDisc", bar, 124, 124, 0, 0.5f, 30, 0);
@@ -44,7 +45,7 @@ internal static class PlayerBar
         sliderObject.Rect.AnchorMax = new Vector2(1, 0.5f);
         sliderObject.Rect.SizeDelta = new Vector2(-(290 + 224), 56);
         sliderObject.Rect.AnchoredPosition = new Vector2((290 - 224) / 2f, -16);
-        Ui.Fill(sliderObject, new Color(255, 255, 255, 40), 8);
+        Ui.Fill(sliderObject, Theme.Track, 8);
         var sdrTime = sliderObject.AddComponent<Slider>();
         sdrTime.handleInset = 18;
 
@@ -55,6 +56,7 @@ internal static class PlayerBar
         var btnLinksAudio = Ui.IconButton("LinksAudio", bar, "Images/UI/play", 84, 1, 0.5f, -26, 0);
         var volume = BuildVolume(column, bar, main, links);
 
+        bar.AddComponent<VolumeMemory>().source = main;
         var controller = bar.AddComponent<AudioSourceController>();
         controller.mainASReader = main;
         controller.linksASReader = links;
@@ -82,10 +84,10 @@ internal static class PlayerBar
         var panel = new GameObject("VolumeContainer", column);
         panel.Rect.AnchorAt(1, 1);
         panel.Rect.SizeDelta = new Vector2(560, 110);
-        Ui.Fill(panel, new Color(16, 18, 30, 250), 55);
+        Ui.Fill(panel, Theme.Bar, 55);
         var sliderObject = new GameObject("VolumeSlider", panel);
         sliderObject.Rect.Stretch(40, 30, 40, 30);
-        Ui.Fill(sliderObject, new Color(255, 255, 255, 40), 16);
+        Ui.Fill(sliderObject, Theme.Track, 16);
         var slider = sliderObject.AddComponent<Slider>();
         slider.handleInset = 20;
 

@@ -46,7 +46,7 @@ internal static class PopupScene
         {
             var yes = Ui.Box("Yes", card, 360, 120, 0.5f, 1, -200, -60);
             popup.btnYes = Ui.Button(yes, Theme.Accent, 28);
-            Ui.Localized(Ui.CentredText("Label", yes, Theme.InterfaceSize, new Color(24, 20, 16), 20, FontStyle.Bold), "popup_yes");
+            Ui.Localized(Ui.CentredText("Label", yes, Theme.InterfaceSize, Theme.OnAccent, 20, FontStyle.Bold), "popup_yes");
             var no = Ui.Box("No", card, 360, 120, 0.5f, 1, 200, -60);
             popup.btnNo = Ui.Button(no, Theme.PanelRaised, 28);
             popup.btnNo.onClick.AddPersistentListener(popup.ClosePopup);
@@ -56,7 +56,7 @@ internal static class PopupScene
         {
             var ok = Ui.Box("Ok", card, 420, 120, 0.5f, 1, 0, -60);
             Ui.Button(ok, Theme.Accent, 28).onClick.AddPersistentListener(popup.NextAction);
-            Ui.Localized(Ui.CentredText("Label", ok, Theme.InterfaceSize, new Color(24, 20, 16), 20, FontStyle.Bold), "popup_ok");
+            Ui.Localized(Ui.CentredText("Label", ok, Theme.InterfaceSize, Theme.OnAccent, 20, FontStyle.Bold), "popup_ok");
         }
 
         // Comes in from a little below while the backdrop darkens.
@@ -65,12 +65,11 @@ internal static class PopupScene
             .State("Start", 0, ("in", 0f))
             .State(PopupController.InState, 0.25f, ("in", 1f))
             .Then("Start", PopupController.InState);
-        var dimColor = Theme.Dim;
         animator.Bind(a =>
         {
             var t = a.GetChannel("in");
             card.Rect.AnchoredPosition = new Vector2(0, (1 - t) * 80);
-            dim.color = dimColor.Faded(t);
+            dim.color = Theme.Dim.Faded(t);
         });
         return popup;
     }

@@ -46,6 +46,7 @@ internal static class ReaderScene
         var btnClose = Ui.IconButton("CloseButton", topBar, "Images/UI/close", 104, 1, 0.5f, -Theme.SideMargin, 0);
         var title = Ui.CentredText("Title", topBar, Theme.TitleSize, Theme.Ink, 170, FontStyle.Bold);
         title.lineSpacing = 1.1f;
+        Ui.OnPicture(topBar);
 
         // The text: a dark backdrop, the scroll view on it, the content inside.
         var backdrop = new GameObject("Backdrop", column);
@@ -69,6 +70,7 @@ internal static class ReaderScene
         var btnShowHideText = Ui.Button(textToggle, Theme.Panel, 38);
         Ui.Localized(Ui.ToggleCaption(textToggle, Theme.SmallSize), "reader_hideText");
         FlipArrows(textToggle);
+        ComfortScene.AddOpeners(column, links.Comfort, Theme.SideMargin, Theme.TopBarHeight + 6, 76);
 
         // The decisions drawer: anchored at the bottom, its tab above its top edge.
         var drawer = new GameObject("LinksContainer", column);
@@ -148,6 +150,7 @@ internal static class ReaderScene
         field.onEndEdit.AddPersistentListener(_ => reader.GoToSection());
         reader.deadContainers = [.. Enumerable.Range(0, 4).Select(id => EndingScene.Build(panel, id, reader))];
 
+        panel.AddComponent<ReadingSize>().reader = reader;
         var keys = panel.AddComponent<ReaderKeys>();
         (keys.reader, keys.player, keys.volume, keys.textScroll) = (reader, player.Controller, player.Volume, scroll);
         return reader;
@@ -165,7 +168,7 @@ internal static class ReaderScene
     {
         var obj = new GameObject("SectionText");
         obj.Rect.StretchWidth(0, 0);
-        var label = Ui.Text(obj, Theme.ReadingSize, Theme.Ink, FontFamily.Reading);
+        var label = Ui.Text(obj, ReadingSize.For(Theme.ReadingSize), Theme.Ink, FontFamily.Reading);
         label.lineSpacing = 1.4f;
         label.raycastTarget = true;
         return obj;
@@ -228,4 +231,4 @@ internal sealed class ReadingViewFitter : Component
 }
 
 /// <summary>The objects other panels are wired to.</summary>
-internal sealed record SceneLinks(GameObject MainMenu, GameObject Loading);
+internal sealed record SceneLinks(GameObject MainMenu, GameObject Loading, ComfortSettings Comfort);

@@ -1,20 +1,92 @@
 using Gamebook.Engine.Scene;
+using Gamebook.Engine.UI;
 
 namespace Gamebook.Scenes;
 
-/// <summary>The colours and sizes of the interface: a night palette with one warm accent.</summary>
+/// <summary>The colours of one look of the interface, by the part they colour.</summary>
+internal sealed record Palette(string Name, Color Ink, Color InkDim, Color Accent, Color AccentSoft, Color Backdrop, Color Panel,
+    Color PanelRaised, Color Drawer, Color Dim, Color Bar, Color OnAccent, Color Track, Color IconDisc);
+
+/// <summary>
+/// The colours and sizes of the interface. Three palettes: the night one the book was drawn for,
+/// sepia and light for reading in daylight. Panels are built in the palette in force; every
+/// graphic coloured by a palette part remembers which part, so <see cref="Apply"/> recolours the
+/// whole scene when the reader switches.
+/// </summary>
 internal static class Theme
 {
-    public static readonly Color Ink = new(236, 229, 214);
-    public static readonly Color InkDim = new(176, 170, 160);
-    public static readonly Color Accent = new(242, 177, 76);
-    public static readonly Color AccentSoft = new(246, 214, 160);
-    public static readonly Color Backdrop = new(11, 13, 22, 218);
-    public static readonly Color Panel = new(22, 26, 40, 242);
-    public static readonly Color PanelRaised = new(42, 48, 70, 255);
-    public static readonly Color Drawer = new(20, 24, 37, 255);
-    public static readonly Color Dim = new(4, 5, 10, 190);
+    public static readonly Palette Dark = new("dark",
+        Ink: new(236, 229, 214), InkDim: new(176, 170, 160), Accent: new(242, 177, 76), AccentSoft: new(246, 214, 160),
+        Backdrop: new(11, 13, 22, 218), Panel: new(22, 26, 40, 242), PanelRaised: new(42, 48, 70, 255), Drawer: new(20, 24, 37, 255),
+        Dim: new(4, 5, 10, 190), Bar: new(16, 18, 30, 250), OnAccent: new(24, 20, 16), Track: new(255, 255, 255, 40), IconDisc: new(255, 255, 255, 28));
+
+    public static readonly Palette Sepia = new("sepia",
+        Ink: new(62, 46, 30), InkDim: new(112, 94, 72), Accent: new(196, 124, 48), AccentSoft: new(128, 72, 24),
+        Backdrop: new(244, 233, 210, 238), Panel: new(248, 239, 218, 246), PanelRaised: new(226, 209, 178, 255), Drawer: new(238, 226, 200, 255),
+        Dim: new(30, 20, 10, 150), Bar: new(236, 223, 196, 250), OnAccent: new(34, 24, 12), Track: new(80, 56, 30, 60), IconDisc: new(80, 56, 30, 34));
+
+    public static readonly Palette Light = new("light",
+        Ink: new(30, 30, 34), InkDim: new(92, 92, 100), Accent: new(226, 150, 46), AccentSoft: new(150, 84, 16),
+        Backdrop: new(250, 250, 248, 240), Panel: new(255, 255, 255, 246), PanelRaised: new(228, 230, 236, 255), Drawer: new(242, 243, 246, 255),
+        Dim: new(20, 20, 28, 140), Bar: new(246, 246, 248, 250), OnAccent: new(28, 22, 14), Track: new(0, 0, 0, 46), IconDisc: new(0, 0, 0, 26));
+
+    public static readonly IReadOnlyList<Palette> All = [Dark, Sepia, Light];
+
+    /// <summary>The parts a graphic can be coloured by, for finding which one a colour came from.</summary>
+    private static readonly Func<Palette, Color>[] Parts =
+    [
+        p => p.Ink, p => p.InkDim, p => p.Accent, p => p.AccentSoft, p => p.Backdrop, p => p.Panel, p => p.PanelRaised,
+        p => p.Drawer, p => p.Dim, p => p.Bar, p => p.OnAccent, p => p.Track, p => p.IconDisc,
+    ];
+
+    public static Palette Current { get; private set; } = Dark;
+
+    public static Color Ink => Current.Ink;
+    public static Color InkDim => Current.InkDim;
+    public static Color Accent => Current.Accent;
+    public static Color AccentSoft => Current.AccentSoft;
+    public static Color Backdrop => Current.Backdrop;
+    public static Color Panel => Current.Panel;
+    public static Color PanelRaised => Current.PanelRaised;
+    public static Color Drawer => Current.Drawer;
+    public static Color Dim => Current.Dim;
+    public static Color Bar => Current.Bar;
+    public static Color OnAccent => Current.OnAccent;
+    public static Color Track => Current.Track;
+    public static Color IconDisc => Current.IconDisc;
     public static readonly Color Blood = new(168, 36, 42);
+
+    /// <summary>The palette of a name ("dark", "sepia", "light"); the night one for anything else.</summary>
+    public static Palette Named(string? name) => All.FirstOrDefault(p => p.Name == name) ?? Dark;
+
+    /// <summary>Chooses the palette panels are built in, without recolouring anything built already.</summary>
+    public static void Use(Palette palette) => Current = palette;
+
+    /// <summary>Switches to a palette and recolours everything under <paramref name="root"/>, shown or not.</summary>
+    public static void Apply(Palette palette, GameObject root)
+    {
+        Current = palette;
+        Recolour(root);
+    }
+
+    /// <summary>The palette part a colour of the current palette is, or null for a colour of its own.</summary>
+    public static Func<Palette, Color>? PartOf(Color color) => Array.Find(Parts, part => part(Current) == color);
+
+    private static void Recolour(GameObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (component is Themed { enabled: true } themed)
+            {
+                themed.Apply(Current);
+            }
+        }
+
+        foreach (var child in obj.Children)
+        {
+            Recolour(child);
+        }
+    }
 
     /// <summary>Body text of a passage.</summary>
     public const float ReadingSize = 44;
@@ -36,4 +108,27 @@ internal static class Theme
     public const float PlayerBarHeight = 190;
 
     public const float CornerRadius = 28;
+}
+
+/// <summary>Remembers which palette part colours a graphic, so a theme switch can recolour it.</summary>
+internal sealed class Themed : Component
+{
+    public Graphic graphic = null!;
+
+    public Func<Palette, Color> part = null!;
+
+    public void Apply(Palette palette)
+    {
+        graphic.color = part(palette);
+    }
+
+    /// <summary>Tags a graphic whose colour is a palette part; a colour of its own stays as it is.</summary>
+    public static void Tag(Graphic graphic, Color color)
+    {
+        if (Theme.PartOf(color) is { } part)
+        {
+            var themed = graphic.gameObject.AddComponent<Themed>();
+            (themed.graphic, themed.part) = (graphic, part);
+        }
+    }
 }

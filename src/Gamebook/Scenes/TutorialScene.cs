@@ -31,7 +31,7 @@ internal static class TutorialScene
 
         var next = Ui.Box("Next", card, 560, 130, 0.5f, 1, 0, -50);
         var btnNext = Ui.Button(next, Theme.Accent, 34);
-        var caption = Ui.CentredText("Label", next, 42, new Color(24, 20, 16), 30, FontStyle.Bold);
+        var caption = Ui.CentredText("Label", next, 42, Theme.OnAccent, 30, FontStyle.Bold);
 
         var tutorial = panel.AddComponent<TutorialController>();
         tutorial.tutorialText = txt;

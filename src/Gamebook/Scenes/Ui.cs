@@ -35,6 +35,7 @@ internal static class Ui
         image.color = color;
         image.cornerRadius = cornerRadius;
         image.raycastTarget = catchesPointer;
+        Themed.Tag(image, color);
         return image;
     }
 
@@ -45,6 +46,11 @@ internal static class Ui
         image.fit = fit;
         image.color = tint ?? Color.White;
         image.raycastTarget = false;
+        if (tint is { } themedTint)
+        {
+            Themed.Tag(image, themedTint);
+        }
+
         return image;
     }
 
@@ -58,6 +64,7 @@ internal static class Ui
         label.alignment = align;
         label.style = style;
         label.raycastTarget = false;
+        Themed.Tag(label, color);
         return label;
     }
 
@@ -84,6 +91,27 @@ internal static class Ui
         return label;
     }
 
+    /// <summary>
+    /// Keeps a graphic drawn straight on a background picture in the night palette whatever the
+    /// theme: the pictures are dark, and dark ink on them would not read.
+    /// </summary>
+    public static void OnPicture(GameObject obj)
+    {
+        foreach (var component in obj.Components.ToArray())
+        {
+            if (component is Themed themed)
+            {
+                themed.Apply(Theme.Dark);
+                themed.enabled = false;
+            }
+        }
+
+        foreach (var child in obj.Children)
+        {
+            OnPicture(child);
+        }
+    }
+
     /// <summary>A rounded button with a background fill.</summary>
     public static Button Button(GameObject obj, Color fill, float cornerRadius = 24)
     {
@@ -97,7 +125,7 @@ internal static class Ui
     public static Button IconButton(string name, GameObject parent, string iconPath, float size, float anchorX, float anchorY, float x, float y)
     {
         var obj = Box(name, parent, size, size, anchorX, anchorY, x, y);
-        var button = Button(obj, new Color(255, 255, 255, 28), size / 2);
+        var button = Button(obj, Theme.IconDisc, size / 2);
         var icon = Box("Icon", obj, size * 0.56f, size * 0.56f, 0.5f, 0.5f);
         Picture(icon, iconPath, ImageFit.Contain, Theme.Ink);
         return button;
