@@ -164,6 +164,14 @@ public sealed partial class MainMenuController : Component
     /// <summary>Chooses a slot and opens its game: continued (its progress loaded) or new (its progress reset).</summary>
     public void SelectUser(int user, bool isNewGame)
     {
+        // The narration is loaded and the next screen opens on the next frame: a second tap in
+        // between would start another load that the menu's closing cuts short, leaving the
+        // loading overlay over the reader for good.
+        if (audiosLoaded)
+        {
+            return;
+        }
+
         newGameTutorial = isNewGame;
         GameManager.currentUser = user;
         ResetPassBudget();
