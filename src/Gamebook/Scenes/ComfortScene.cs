@@ -43,7 +43,7 @@ internal static class ComfortScene
         var panel = Ui.Panel("SettingsContainer", root, active: false);
         Ui.Fill(panel, Theme.Dim);
         var card = Ui.Box("Card", panel, 900, 900, 0.5f, 0.5f);
-        Ui.Fill(card, Theme.Panel, 36);
+        Ui.Fill(card, Theme.Drawer, 36);
 
         Caption(card, "Title", 50, 48, Theme.AccentSoft, FontStyle.Bold).text = ComfortTexts.Get("settings_title");
         comfort.txtSize = Caption(card, "Size", 160, 38, Theme.Ink);
@@ -72,7 +72,7 @@ internal static class ComfortScene
         var panel = Ui.Panel("KeysHelpContainer", root, active: false);
         Ui.Fill(panel, Theme.Dim);
         var card = Ui.Box("Card", panel, 960, 1180, 0.5f, 0.5f);
-        Ui.Fill(card, Theme.Panel, 36);
+        Ui.Fill(card, Theme.Drawer, 36);
         Caption(card, "Title", 40, 48, Theme.AccentSoft, FontStyle.Bold).text = ComfortTexts.Get("help_title");
 
         var body = new GameObject("Keys", card);

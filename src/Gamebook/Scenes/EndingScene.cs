@@ -18,7 +18,7 @@ internal static class EndingScene
         Ui.Fill(panel, Theme.Dim);
 
         var card = Ui.Box("Card", panel, 940, 1320, 0.5f, 0.5f);
-        Ui.Fill(card, Theme.Panel, 36);
+        Ui.Fill(card, Theme.Drawer, 36);
 
         var picture = Ui.Box("Picture", card, 860, 645, 0.5f, 0, 0, 40);
         Ui.Picture(picture, "Images/Endings/" + kind, ImageFit.Cover);

@@ -108,7 +108,7 @@ internal static class MainMenuScene
         var panel = Ui.Panel("DownloadingContainer", menuPanel, active: false);
         Ui.Fill(panel, Theme.Dim);
         var card = Ui.Box("Card", panel, 860, 420, 0.5f, 0.5f);
-        Ui.Fill(card, Theme.Panel, 36);
+        Ui.Fill(card, Theme.Drawer, 36);
 
         var title = new GameObject("Title", card);
         title.Rect.StretchWidth(0, 70, 50, 50);

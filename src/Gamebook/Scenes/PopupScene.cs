@@ -20,7 +20,7 @@ internal static class PopupScene
         var dim = Ui.Fill(panel, Theme.Dim);
 
         var card = Ui.Box("Card", panel, 900, 980, 0.5f, 0.5f);
-        Ui.Fill(card, Theme.Panel, 36);
+        Ui.Fill(card, Theme.Drawer, 36);
 
         var picture = Ui.Box("Picture", card, 220, 220, 0.5f, 0, 0, 60);
         var image = Ui.Picture(picture, defaultPicture, ImageFit.Contain);
