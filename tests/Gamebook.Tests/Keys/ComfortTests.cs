@@ -74,7 +74,7 @@ public sealed class ComfortTests : IDisposable
         Assert.True(host.Tap(panel.FindDescendant("Sepia")!));
         Assert.Equal(Theme.Sepia.Backdrop, backdrop.color);
         Assert.Equal(Theme.Sepia.Ink, FirstSection(game).color);
-        Assert.Equal(Theme.Sepia.Panel, panel.FindDescendant("Card")!.GetRequiredComponent<Image>().color);
+        Assert.Equal(Theme.Sepia.Drawer, panel.FindDescendant("Card")!.GetRequiredComponent<Image>().color);
         Assert.Equal(Theme.Dark.Ink, game.Reader.txtTitleSection.color);
 
         Assert.True(host.Tap(panel.FindDescendant("Motion")!));
