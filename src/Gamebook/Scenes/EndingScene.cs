@@ -1,3 +1,5 @@
+using System.Numerics;
+using Gamebook.Engine.Animation;
 using Gamebook.Engine.Scene;
 using Gamebook.Engine.Text;
 using Gamebook.Engine.UI;
@@ -15,7 +17,7 @@ internal static class EndingScene
     {
         var kind = Kinds[id];
         var panel = Ui.Panel("DeadContainer" + id, readerPanel, active: false);
-        Ui.Fill(panel, Theme.Dim);
+        var dim = Ui.Fill(panel, Theme.Dim);
 
         var card = Ui.Box("Card", panel, 940, 1320, 0.5f, 0.5f);
         Ui.Fill(card, Theme.Drawer, 36);
@@ -41,6 +43,25 @@ internal static class EndingScene
         var close = Ui.Box("Close", card, 400, 120, 0.5f, 1, 215, -50);
         Ui.Button(close, Theme.PanelRaised, 28).onClick.AddPersistentListener(reader.CloseReader);
         Ui.Localized(Ui.CentredText("Label", close, Theme.InterfaceSize, Theme.Ink, 20), "ending_close");
+
+        // The ending fades in over the passage, its card rising a little as it does.
+        var graphics = card.GetComponentsInChildren<Graphic>().ToArray();
+        var animator = panel.AddComponent<Animator>();
+        animator.controller = new AnimatorController("Start")
+            .State("Start", 0, ("in", 0f))
+            .State("Shown", 0.6f, ("in", 1f))
+            .Then("Start", "Shown");
+        animator.Bind(a =>
+        {
+            var t = a.GetChannel("in");
+            dim.alpha = t;
+            foreach (var graphic in graphics)
+            {
+                graphic.alpha = t;
+            }
+
+            card.Rect.AnchoredPosition = new Vector2(0, (1 - t) * 60);
+        });
         return panel;
     }
 }

@@ -111,6 +111,13 @@ public sealed class PresentationTests
         Assert.True(game.Host.Tap(endButton));
         Assert.Equal(panel, Array.FindIndex(game.Reader.deadContainers, p => p.ActiveSelf));
         Assert.Single(game.Reader.deadContainers, p => p.ActiveSelf);
+
+        // It fades in on the clock.
+        var shade = game.Reader.deadContainers[panel].GetRequiredComponent<Image>();
+        game.Host.Step(2);
+        Assert.InRange(shade.alpha, 0.001f, 0.5f);
+        game.Host.StepSeconds(1);
+        Assert.Equal(1f, shade.alpha);
     }
 
     [Fact]
