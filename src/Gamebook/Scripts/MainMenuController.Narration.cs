@@ -43,7 +43,9 @@ public sealed partial class MainMenuController
         GameManager.audioClips.Clear();
         loadingContainer.SetActive(true);
         yield return NarrationDisk.LoadClips(key, logEachFile: false);
-        loadingContainer.SetActive(false);
+
+        // The overlay stays until the next screen opens (next frame), so that the menu under it
+        // takes no tap in between: a pass started then would be cut short by the menu closing.
         audiosLoaded = true;
     }
 

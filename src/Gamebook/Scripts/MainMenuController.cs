@@ -128,6 +128,7 @@ public sealed partial class MainMenuController : Component
         if (audiosLoaded)
         {
             audiosLoaded = false;
+            loadingContainer.SetActive(false);
             sdrLoadingBlue.gameObject.SetActive(false);
             OpenNextContainer();
         }
