@@ -114,12 +114,12 @@ public sealed class PlaytestBot : IDisposable
         }
         else if (Active(Menu.downloadingContainer))
         {
-            report.Count("wait for downloads");
+            Count("wait for downloads");
             WaitFor(() => !Active(Menu.downloadingContainer), "the download-all pass");
         }
         else if (Active(Menu.loadingContainer))
         {
-            report.Count("wait for narration");
+            Count("wait for narration");
             WaitFor(() => !Active(Menu.loadingContainer), "the narration of the next passage");
         }
         else if (OpenEnding() is { } ending)
@@ -140,7 +140,7 @@ public sealed class PlaytestBot : IDisposable
         }
         else
         {
-            report.Failures.Add($"move {report.MovesMade + 1}: no screen is open");
+            Fail("no screen is open");
         }
 
         Settle();
@@ -230,14 +230,14 @@ public sealed class PlaytestBot : IDisposable
                 return;
             }
 
-            report.Count("decision");
+            Count("decision");
         }
     }
 
     /// <summary>Steps the clock until the decisions show (the main narration ended) or it is paused.</summary>
     private void Listen()
     {
-        report.Count("listen");
+        Count("listen");
         var main = Reader.mainAudioReader;
         host.StepUntil(() => Active(Reader.gobLinksContainer) || !main.isPlaying || !Active(Reader.gameObject), MaxListenSeconds, frameSeconds: 0.25f);
         if (!Active(Reader.gobLinksContainer) && !main.isPlaying && Active(Reader.gameObject) && main.clip is not null)
@@ -251,11 +251,11 @@ public sealed class PlaytestBot : IDisposable
     {
         if (target is null)
         {
-            report.Failures.Add($"move {report.MovesMade + 1}: the control for '{action}' is missing");
+            Fail($"the control for '{action}' is missing");
             return;
         }
 
-        report.Count(TryTap(target) ? action : action + " (covered)");
+        Count(TryTap(target) ? action : action + " (covered)");
     }
 
     /// <summary>Taps an object's centre when it is the topmost thing there, as a player can only tap what they see.</summary>
@@ -295,7 +295,7 @@ public sealed class PlaytestBot : IDisposable
         {
             if (watch.Elapsed.TotalSeconds > options.WaitSeconds)
             {
-                report.Failures.Add($"move {report.MovesMade + 1}: {what} did not finish within {options.WaitSeconds} s");
+                Fail($"{what} did not finish within {options.WaitSeconds} s");
                 return;
             }
 
@@ -303,6 +303,9 @@ public sealed class PlaytestBot : IDisposable
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>The panels open under the root, for a failure that says where the bot was stuck.</summary>
+    private string OpenPanels() => string.Join(", ", host.Root.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
 
     private GameObject? OpenEnding() => Reader.deadContainers.FirstOrDefault(Active);
 
@@ -324,6 +327,21 @@ public sealed class PlaytestBot : IDisposable
     }
 
     private GameObject? lastEnding;
+
+    /// <summary>The latest moves, oldest first, so that a failure says how the bot got there.</summary>
+    private readonly Queue<string> recentMoves = new();
+
+    private void Count(string action)
+    {
+        report.Actions[action] = report.Actions.GetValueOrDefault(action) + 1;
+        recentMoves.Enqueue($"{report.MovesMade + 1}:{action}");
+        if (recentMoves.Count > 12)
+        {
+            recentMoves.Dequeue();
+        }
+    }
+
+    private void Fail(string problem) => report.Failures.Add($"move {report.MovesMade + 1}: {problem} (after {string.Join(", ", recentMoves)}; open: {OpenPanels()})");
 
     private static readonly string[] EndingKinds = ["zombies", "bloody", "nonbloody", "survived"];
 

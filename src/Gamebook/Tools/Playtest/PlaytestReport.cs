@@ -28,8 +28,6 @@ public sealed class PlaytestReport
 
     public bool Passed => Failures.Count == 0;
 
-    internal void Count(string action) => Actions[action] = Actions.GetValueOrDefault(action) + 1;
-
     public override string ToString()
     {
         var text = new StringBuilder();

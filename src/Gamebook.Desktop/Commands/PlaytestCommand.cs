@@ -1,0 +1,96 @@
+using System.Globalization;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Tools.Playtest;
+
+namespace Gamebook.Desktop.Commands;
+
+/// <summary>
+/// gamebook playtest --moves N --seed S [--language ca] [--content DIR] [--bucket URL]
+/// [--data-dir DIR] [--offline] [--verbose]: plays the real game headless with random moves and
+/// prints what it reached. Exit code 0 when no error line or exception was seen, 1 otherwise,
+/// 2 on a usage error.
+/// </summary>
+public static class PlaytestCommand
+{
+    public static int Run(string[] args)
+    {
+        var options = new PlaytestOptions
+        {
+            ContentDir = Environment.GetEnvironmentVariable("GAMEBOOK_CONTENT") is { Length: > 0 } content ? content : Path.Combine(AppContext.BaseDirectory, "Content"),
+            BucketUrl = Environment.GetEnvironmentVariable("GAMEBOOK_BUCKET") is { Length: > 0 } bucket ? bucket : CommandLine.DefaultBucket(AppContext.BaseDirectory),
+        };
+        var verbose = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--moves":
+                        options = options with { Moves = Count(Value(), "--moves") };
+                        break;
+                    case "--seed":
+                        options = options with { Seed = int.Parse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture) };
+                        break;
+                    case "--language" when Value() is var language:
+                        options = language is "en" or "ca" ? options with { Language = language } : throw new ArgumentException("--language is en or ca");
+                        break;
+                    case "--content":
+                        options = options with { ContentDir = Value() };
+                        break;
+                    case "--bucket":
+                        options = options with { BucketUrl = Value() };
+                        break;
+                    case "--data-dir":
+                        options = options with { DataDir = Value() };
+                        break;
+                    case "--offline":
+                        options = options with { Offline = true };
+                        break;
+                    case "--verbose":
+                        verbose = true;
+                        break;
+                    case "--help" or "-h":
+                        Console.Out.WriteLine("usage: gamebook playtest --moves N --seed S [--language en|ca] [--content DIR] [--bucket URL] [--data-dir DIR] [--offline] [--verbose]");
+                        return 0;
+                    case "--decode":
+                        return Mp3Probe.Run(args[(i + 1)..]);
+                    default:
+                        throw new ArgumentException($"unknown option '{args[i]}'");
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            {
+                Console.Error.WriteLine($"gamebook playtest: {e.Message}");
+                return CommandLine.UsageExitCode;
+            }
+        }
+
+        ConsoleLogSink? console = verbose ? new ConsoleLogSink() : null;
+        if (console is not null)
+        {
+            Log.AddSink(console);
+        }
+
+        Console.Out.WriteLine($"playtest: {options.Moves} moves, seed {options.Seed}, language {options.Language}, bucket {options.BucketUrl}{(options.Offline ? " (offline)" : "")}");
+        var report = PlaytestBot.Run(options, Console.Out);
+        if (console is not null)
+        {
+            Log.RemoveSink(console);
+        }
+
+        Console.Out.WriteLine(report.ToString());
+        foreach (var failure in report.Failures.Take(20))
+        {
+            Console.Out.WriteLine("  " + failure);
+        }
+
+        return report.Passed ? 0 : 1;
+    }
+
+    private static int Count(string text, string option) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new ArgumentException($"{option} takes a positive whole number");
+}
