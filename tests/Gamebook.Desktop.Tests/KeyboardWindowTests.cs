@@ -1,0 +1,151 @@
+using System.Diagnostics;
+
+namespace Gamebook.Desktop.Tests;
+
+/// <summary>
+/// The real window driven by real key presses (xdotool sends them to the X server): a digit
+/// takes a decision, Backspace goes back, Ctrl+Q quits. The log in the data directory says
+/// which passages were shown.
+/// </summary>
+public sealed class KeyboardWindowTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "gamebook-keys-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [KeySenderFact]
+    public void Keys_alone_take_a_decision_go_back_and_quit()
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { DesktopProgram.ProgramPath, "--data-dir", dataDir, "--open", "decisions", "--window", "540x960" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var program = Process.Start(start)!;
+        _ = program.StandardOutput.ReadToEndAsync();
+        _ = program.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(WaitFor(() => Passages().Count >= 1, 60), "the reader did not open");
+            var window = WaitForWindow();
+            Assert.NotNull(window);
+            Thread.Sleep(1500);
+
+            Key(window!, "1");
+            Assert.True(WaitFor(() => Passages().Count >= 2, 30), "the first decision was not taken: " + string.Join(", ", Passages()));
+            Assert.NotEqual(Passages()[0], Passages()[1]);
+
+            Thread.Sleep(1500);
+            Key(window!, "BackSpace");
+            Assert.True(WaitFor(() => Passages().Count >= 3, 30), "Backspace did not go back");
+            Assert.Equal(Passages()[0], Passages()[2]);
+
+            Key(window!, "ctrl+q");
+            Assert.True(program.WaitForExit(20_000), "Ctrl+Q did not quit");
+            Assert.Equal(0, program.ExitCode);
+        }
+        finally
+        {
+            if (!program.HasExited)
+            {
+                program.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    /// <summary>The passages the log says were shown, in order.</summary>
+    private List<string> Passages()
+    {
+        var log = Path.Combine(dataDir, "gamebook.log");
+        if (!File.Exists(log))
+        {
+            return [];
+        }
+
+        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        const string marker = "Passage: ";
+        return [.. reader.ReadToEnd().Split('\n').Where(l => l.Contains(marker)).Select(l => l[(l.IndexOf(marker) + marker.Length)..].Trim())];
+    }
+
+    private static string? WaitForWindow()
+    {
+        string? id = null;
+        WaitFor(() => (id = Output("xdotool", "search", "--name", "^Gamebook$")?.Split('\n')[0].Trim()) is { Length: > 0 }, 20);
+        return id;
+    }
+
+    private static void Key(string window, string key)
+    {
+        Output("xdotool", "windowfocus", "--sync", window);
+        Output("xdotool", "key", "--window", window, "--delay", "60", key);
+    }
+
+    private static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        return true;
+    }
+
+    internal static bool Tool(string name, params string[] args)
+    {
+        try
+        {
+            return Output(name, args) is not null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static string? Output(string name, params string[] args)
+    {
+        var start = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit(10_000);
+        return process.ExitCode == 0 ? output : null;
+    }
+}
+
+/// <summary>A test that sends real key presses: needs an X display and xdotool.</summary>
+public sealed class KeySenderFactAttribute : FactAttribute
+{
+    public KeySenderFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "Needs an X display: DISPLAY is not set. Run the tests under xvfb-run -a -s \"-screen 0 1280x2000x24\".";
+        }
+        else if (!KeyboardWindowTests.Tool("xdotool", "version"))
+        {
+            Skip = "Needs xdotool (Debian package xdotool) to send keys; .ci/run installs it.";
+        }
+    }
+}
