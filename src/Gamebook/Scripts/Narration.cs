@@ -43,9 +43,13 @@ public static class Narration
         return true;
     }
 
-    /// <summary>A narration file name (key + suffix + ".mp3") is a plain name this program would write.</summary>
+    /// <summary>
+    /// A narration file name (key + suffix + ".mp3") is a plain name this program would write,
+    /// and one the storage client accepts (so no device name such as "CON.mp3").
+    /// </summary>
     public static bool IsPlainFileName(string? name) =>
-        name is { Length: > 4 and <= 64 } && name.EndsWith(".mp3", StringComparison.Ordinal) && name[..^4].All(char.IsAsciiLetterOrDigit);
+        name is { Length: > 4 and <= 64 } && name.EndsWith(".mp3", StringComparison.Ordinal) && name[..^4].All(char.IsAsciiLetterOrDigit)
+        && Engine.Cloud.StorageName.IsValid(name);
 
     /// <summary>The local narration folder of the current language: data directory + "/Audios/" + EN or CA.</summary>
     public static string LocalFolder => LocalFolderOf(GameManager.language);
