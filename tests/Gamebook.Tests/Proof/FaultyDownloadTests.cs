@@ -1,0 +1,47 @@
+using System.Security.Cryptography;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Scripts;
+using Gamebook.Tests.Support;
+
+namespace Gamebook.Tests.Proof;
+
+/// <summary>Download-all of the sample bucket from a server that misbehaves on 30 % of the requests.</summary>
+public sealed class FaultyDownloadTests
+{
+    [Fact]
+    public async Task Download_all_from_a_faulty_server_stores_every_file_whole_and_as_catalogued()
+    {
+        await using var server = new FaultServer(GameHarness.RepositoryBucket, seed: 9);
+        using var game = GameHarness.AtMenu(TempContent.PackagedContent);
+        NarrationStore.BucketUrl = server.BaseUrl;
+        var menu = game.Menu;
+        var folder = Path.Combine(game.DataDir, "Audios", "EN");
+
+        // Passes repeat while files stay missing; each pass over a faulty server stores some.
+        var passes = 0;
+        while (menu.CheckAllAudiosDownloaded().Count > 0 && passes++ < 12)
+        {
+            menu.DownloadAllAudios_OnClick();
+            Assert.True(game.Host.Tap(menu.popupConfirmationContainer.FindDescendant("Yes")!));
+            Assert.True(game.WaitFor(() => menu.popupInfoContainer.ActiveSelf, wallSeconds: 240), "the pass did not end");
+            menu.popupInfoContainer.SetActive(false);
+            game.Host.Step();
+        }
+
+        Assert.Empty(menu.CheckAllAudiosDownloaded());
+        var catalogue = NarrationCatalogue.Load(MainMenuController.CataloguePath);
+        var stored = Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(catalogue.Select(e => e.Id).Distinct().Order(StringComparer.Ordinal), stored);
+        foreach (var entry in catalogue)
+        {
+            var bytes = await File.ReadAllBytesAsync(Path.Combine(folder, entry.Id));
+            var (size, sha256) = entry.Expected["ENG"];
+            Assert.Equal(size, bytes.Length);
+            Assert.Equal(sha256, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        }
+
+        Assert.DoesNotContain(Directory.GetFiles(game.DataDir, "*", SearchOption.AllDirectories), f => !f.EndsWith(".mp3", StringComparison.Ordinal) && !f.EndsWith(".dat", StringComparison.Ordinal) && !f.EndsWith(".json", StringComparison.Ordinal));
+        Assert.All(Enum.GetValues<FaultServer.Fault>(), f => Assert.True(server.Counts.GetValueOrDefault(f) > 0, $"no request got {f}"));
+        Assert.DoesNotContain(game.Log.Messages(LogLevel.Error), m => !m.Contains("storage dependencies", StringComparison.Ordinal));
+    }
+}
