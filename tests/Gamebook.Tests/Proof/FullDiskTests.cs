@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Platform;
+using Gamebook.Scripts;
+
+namespace Gamebook.Tests.Proof;
+
+/// <summary>Saving into a data folder on a full disk: a small tmpfs, filled up.</summary>
+public sealed class FullDiskTests : IDisposable
+{
+    private readonly string mountPoint = Path.Combine(Path.GetTempPath(), "gamebook-full-" + Guid.NewGuid().ToString("N"));
+    private readonly string previousData = AppPaths.PersistentDataPath;
+    private bool mounted;
+
+    [RootFact]
+    public void A_save_on_a_full_disk_logs_an_error_and_keeps_the_old_files()
+    {
+        Directory.CreateDirectory(mountPoint);
+        mounted = Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", mountPoint);
+        Assert.True(mounted, "mount -t tmpfs failed");
+        AppPaths.PersistentDataPath = mountPoint;
+        GameManager.ResetStateForTests();
+        GameManager.currentUser = 0;
+        GameManager.currentPassage = "7 The well";
+        GameManager.visitedPassages = ["1 The square", "7 The well"];
+        GameManager.SaveGameData();
+        GameManager.SaveVisitedPassageData();
+        GameManager.SaveInfoData();
+        var before = Directory.GetFiles(mountPoint).ToDictionary(f => f, File.ReadAllBytes);
+
+        // Fill what is left, then save a bigger visited list and a new passage.
+        using (var filler = new FileStream(Path.Combine(mountPoint, "filler"), FileMode.Create))
+        {
+            var block = new byte[4096];
+            try
+            {
+                while (true)
+                {
+                    filler.Write(block);
+                    filler.Flush();
+                }
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        using var log = new LogCapture();
+        GameManager.currentPassage = "8 The rope";
+        GameManager.visitedPassages = [.. Enumerable.Range(0, 5000).Select(i => $"{i} A passage with a long name")];
+        GameManager.SaveGameData();
+        GameManager.SaveVisitedPassageData();
+
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Could not save", StringComparison.Ordinal) && m.Contains("gameDataVP0.dat", StringComparison.Ordinal));
+        foreach (var (file, bytes) in before)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(file));
+        }
+
+        Assert.DoesNotContain(Directory.GetFiles(mountPoint), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        GameManager.LoadGameData();
+        GameManager.LoadVisitedPassageData();
+        Assert.Equal("7 The well", GameManager.currentPassage);
+        Assert.Equal(["1 The square", "7 The well"], GameManager.visitedPassages);
+    }
+
+    public void Dispose()
+    {
+        AppPaths.PersistentDataPath = previousData;
+        if (mounted)
+        {
+            Run("umount", mountPoint);
+        }
+
+        if (Directory.Exists(mountPoint))
+        {
+            Directory.Delete(mountPoint, recursive: true);
+        }
+    }
+
+    private static bool Run(string command, params string[] args)
+    {
+        var start = new ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        process.WaitForExit(TimeSpan.FromSeconds(30));
+        return process.ExitCode == 0;
+    }
+}
+
+/// <summary>A test that mounts a file system: it needs root on Linux and is skipped, saying so, elsewhere.</summary>
+public sealed class RootFactAttribute : FactAttribute
+{
+    public RootFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
+        {
+            Skip = "Mounts a small tmpfs as a full disk: run as root on Linux (CI does).";
+        }
+    }
+}
