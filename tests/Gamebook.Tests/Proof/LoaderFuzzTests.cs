@@ -17,32 +17,25 @@ public sealed partial class LoaderFuzzTests
     private static partial Regex EscapedException();
 
     [Fact]
-    public void Mutated_save_files_decode_or_are_refused()
+    public void Mutated_save_files_load_or_leave_the_state_with_a_warning()
     {
-        var valid = new[]
+        var valid = new (string File, byte[] Bytes, Action Load)[]
         {
-            SaveRecordCodec.Encode(new InfoData { language = "ca", versionAudioDownloaded = "1.0.0" }),
-            SaveRecordCodec.Encode(new GameData { currentPassage = "12 The door", currentAct = "VOR" }),
-            SaveRecordCodec.Encode(new PlayerVisitedPassages { visitedPassages = ["1 The square", "2 The tower", "12 The door"] }),
+            ("infoData.dat", SaveRecordCodec.Encode(new InfoData { language = "ca", versionAudioDownloaded = "1.0.0" }), GameManager.LoadInfoData),
+            ("gameData0.dat", SaveRecordCodec.Encode(new GameData { currentPassage = "12 The door", currentAct = "VOR" }), GameManager.LoadGameData),
+            ("gameDataVP0.dat", SaveRecordCodec.Encode(new PlayerVisitedPassages { visitedPassages = ["1 The square", "2 The tower", "12 The door"] }), GameManager.LoadVisitedPassageData),
         };
+        using var content = Books.Content();
+        using var game = GameHarness.AtMenu(content.Root);
+        GameManager.currentUser = 0;
         var mutator = new Mutator(21);
         for (var i = 0; i < Mutator.Inputs; i++)
         {
-            var bytes = mutator.Mutate(valid[i % valid.Length]);
-            Mutator.WithinFiveSeconds(() =>
-            {
-                foreach (var decode in new Func<ReadOnlyMemory<byte>, object>[] { b => SaveRecordCodec.DecodeInfoData(b), b => SaveRecordCodec.DecodeGameData(b), b => SaveRecordCodec.DecodePlayerVisitedPassages(b) })
-                {
-                    try
-                    {
-                        decode(bytes);
-                    }
-                    catch (InvalidDataException)
-                    {
-                        // The refusal the loader turns into a warning.
-                    }
-                }
-            }, $"save input {i}");
+            var (file, bytes, load) = valid[i % valid.Length];
+            File.WriteAllBytes(Path.Combine(game.DataDir, file), mutator.Mutate(bytes));
+            game.Log.Clear();
+            Mutator.WithinFiveSeconds(load, $"save input {i}");
+            Assert.DoesNotContain(game.Log.Entries, e => e.Level == LogLevel.Error);
         }
     }
 
