@@ -108,7 +108,7 @@ internal static class ReaderScene
         // Collapsed, the drawer slides down behind the player bar so only its tab shows.
         drawerAnimator.Bind(a => drawer.Rect.AnchoredPosition = new Vector2(0, -DrawerBottom + a.GetChannel("collapse") * (drawer.Rect.Height + 12)));
         var fitter = scrollView.AddComponent<ReadingViewFitter>();
-        (fitter.drawer, fitter.animator, fitter.bottom, fitter.tabHeight) = (drawer, drawerAnimator, DrawerBottom + 20, TabHeight);
+        (fitter.drawer, fitter.animator, fitter.bottom, fitter.tabHeight, fitter.drawerBottom) = (drawer, drawerAnimator, DrawerBottom + 20, TabHeight, DrawerBottom);
 
         // The player bar, drawn over the collapsed drawer.
         var player = PlayerBar.Build(column, panel);
@@ -207,7 +207,8 @@ internal static class ReaderScene
 /// <summary>
 /// Keeps the bottom of the text's view above the decisions drawer while it is out, so the last
 /// lines of a passage can still be scrolled into sight; with the drawer hidden or collapsed the
-/// view reaches down to the player bar.
+/// view reaches down to the player bar. It also keeps a collapsed drawer's tab just above the
+/// bar when the drawer's height changes after its slide has ended (a new passage, a re-measure).
 /// </summary>
 internal sealed class ReadingViewFitter : Component
 {
@@ -219,8 +220,18 @@ internal sealed class ReadingViewFitter : Component
 
     public float tabHeight;
 
+    /// <summary>Where the drawer's bottom edge rests above the column's bottom (on the player bar).</summary>
+    public float drawerBottom;
+
     protected override void Update()
     {
+        var collapsed = animator.GetChannel("collapse") * (drawer.Rect.Height + 12);
+        var wanted = new System.Numerics.Vector2(0, -drawerBottom + collapsed);
+        if (drawer.ActiveInHierarchy && Math.Abs(drawer.Rect.AnchoredPosition.Y - wanted.Y) > 0.5f)
+        {
+            drawer.Rect.AnchoredPosition = wanted;
+        }
+
         var covered = drawer.ActiveInHierarchy ? (1 - animator.GetChannel("collapse")) * (drawer.Rect.Height + 12) + tabHeight : 0;
         var offsetBottom = bottom + covered;
         if (Math.Abs(rectTransform.AnchoredPosition.Y - (Theme.TopBarHeight + 96 + 20 - offsetBottom) / 2) > 0.5f)

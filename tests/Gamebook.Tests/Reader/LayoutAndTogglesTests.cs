@@ -91,6 +91,29 @@ public sealed class LayoutAndTogglesTests
     }
 
     [Fact]
+    public void A_collapsed_drawer_keeps_its_tab_in_reach_when_the_next_passage_changes_its_height()
+    {
+        using var content = Books.Content();
+        using var game = GameHarness.Start(content.Root);
+        game.Settle();
+        var reader = game.Reader;
+        Assert.True(game.Host.Tap(reader.btnShowHideLinks.gameObject));
+        game.Host.StepSeconds(1);
+
+        // A passage seen before, still narrating: its decisions wait collapsed, one button shorter.
+        GameManager.visitedPassages.Add("3 The river");
+        GameManager.audioClips.Clear();
+        GameManager.audioClips.Add(Engine.Audio.AudioClip.Silent("003A", 30));
+        GameManager.currentPassage = "3 The river";
+        reader.ShowPassage("3 The river");
+        game.Host.StepSeconds(1);
+
+        Assert.Single(reader.gobLinksContent.Children);
+        Assert.True(game.Host.Tap(reader.btnShowHideLinks.gameObject), "the tab is under something");
+        Assert.Equal("Hide decisions", Caption(reader.btnShowHideLinks));
+    }
+
+    [Fact]
     public void Without_the_decision_keys_both_captions_read_stars_and_a_tap_can_only_collapse()
     {
         var localization = new JsonObject { ["reader_endContinue"] = "Continue" };
