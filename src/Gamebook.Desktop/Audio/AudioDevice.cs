@@ -47,6 +47,7 @@ internal sealed class AudioDevice : IDisposable
         }
 
         AudioOutput.IsSilent = !ready;
+        AudioOutput.DeviceMissing = !ready;
         return new AudioDevice(ready);
     }
 

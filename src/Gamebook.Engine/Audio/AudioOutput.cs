@@ -13,4 +13,7 @@ public static class AudioOutput
         get => silent;
         set => silent = value;
     }
+
+    /// <summary>True once a host tried to open a sound device and none could be opened: the screen says so.</summary>
+    public static bool DeviceMissing { get; set; }
 }

@@ -170,6 +170,27 @@ public sealed class PlaybackTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Without_a_sound_device_the_screen_says_the_narration_is_silent()
+    {
+        using var content = Books.Content(Book);
+        var (game, bar) = Show(content, "7 Seven", Clip("007A", 10));
+        using var _ = game;
+        var notice = bar.gameObject.Parent!.FindDescendant("SilentNotice")!;
+        Assert.False(notice.ActiveSelf);
+        try
+        {
+            AudioOutput.DeviceMissing = true;
+            game.Host.Step();
+            Assert.True(notice.ActiveInHierarchy);
+            Assert.Equal(GameManager.GetLocalizedValue("narration_silent"), notice.GetRequiredComponent<RichTextLabel>().text);
+        }
+        finally
+        {
+            AudioOutput.DeviceMissing = false;
+        }
+    }
+
     [Theory]
     [InlineData(0f, "00:00")]
     [InlineData(65.9f, "01:05")]
