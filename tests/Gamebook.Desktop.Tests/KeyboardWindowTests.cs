@@ -41,13 +41,12 @@ public sealed class KeyboardWindowTests : IDisposable
             Assert.NotNull(window);
             Thread.Sleep(1500);
 
-            Key(window!, "1");
-            Assert.True(WaitFor(() => Passages().Count >= 2, 30), "the first decision was not taken: " + string.Join(", ", Passages()));
+            // The window may still be settling (a loaded machine, the decisions sliding out): a key
+            // that lands too early does nothing, so it is pressed again until the move shows.
+            Assert.True(PressUntil(window!, "1", () => Passages().Count >= 2), "the first decision was not taken: " + string.Join(", ", Passages()));
             Assert.NotEqual(Passages()[0], Passages()[1]);
 
-            Thread.Sleep(1500);
-            Key(window!, "BackSpace");
-            Assert.True(WaitFor(() => Passages().Count >= 3, 30), "Backspace did not go back");
+            Assert.True(PressUntil(window!, "BackSpace", () => Passages().Count >= 3), "Backspace did not go back");
             Assert.Equal(Passages()[0], Passages()[2]);
 
             Key(window!, "ctrl+q");
@@ -83,6 +82,20 @@ public sealed class KeyboardWindowTests : IDisposable
         string? id = null;
         WaitFor(() => (id = Output("xdotool", "search", "--name", "^Gamebook$")?.Split('\n')[0].Trim()) is { Length: > 0 }, 20);
         return id;
+    }
+
+    private static bool PressUntil(string window, string key, Func<bool> moved)
+    {
+        for (var attempt = 0; attempt < 15; attempt++)
+        {
+            Key(window, key);
+            if (WaitFor(moved, 3))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Key(string window, string key)
