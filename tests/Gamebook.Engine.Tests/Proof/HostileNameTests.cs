@@ -55,7 +55,8 @@ public sealed class HostileNameTests : IDisposable
         }
 
         Assert.Equal("\"inside\"", store.LoadText("Text/inside"));
-        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        // Only lines about this store: other tests log into the same process-wide log at the same time.
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(root, StringComparison.Ordinal));
     }
 
     [Theory]
