@@ -8,13 +8,15 @@ using Gamebook.Scripts;
 namespace Gamebook.Tests.SaveFiles;
 
 /// <summary>
-/// Kills a process that saves in a loop (SIGKILL, at random moments, 200 times) and checks after
-/// every kill that each save file decodes and holds one whole save: no torn or empty files.
+/// Kills a process that saves in a loop (SIGKILL, at random moments, 200 times; SAVE_KILLS sets
+/// another total, e.g. 1000 for the long run) and checks after every kill that each save file
+/// decodes and holds one whole save: no torn or empty files.
 /// </summary>
 public sealed class SaveKillTests : SaveFileFixture
 {
     private const int Workers = 4;
-    private const int KillsPerWorker = 50;
+    private static readonly int KillsPerWorker =
+        Math.Max(1, (int.TryParse(Environment.GetEnvironmentVariable("SAVE_KILLS"), CultureInfo.InvariantCulture, out var total) ? total : 200) / Workers);
 
     [Fact]
     public async Task Every_file_decodes_after_each_kill_of_a_saving_process()
