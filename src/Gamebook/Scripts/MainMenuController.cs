@@ -95,6 +95,9 @@ public sealed partial class MainMenuController : Component
         txtContinueBtn.text = GameManager.GetLocalizedValue("main_continue");
         txtNewBtn.text = GameManager.GetLocalizedValue("main_newGame");
         PurgeOnVersionChange();
+
+        // A download cut short by the program's end (a crash, a kill) leaves a temporary file behind.
+        Narration.RemoveUnfinishedDownloads();
     }
 
     protected override void OnEnable()

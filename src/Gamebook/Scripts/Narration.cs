@@ -60,6 +60,34 @@ public static class Narration
     /// <summary>Where a narration file of the current language is stored.</summary>
     public static string StoredPath(string fileName) => Path.Combine(LocalFolder, fileName);
 
+    /// <summary>
+    /// Deletes what downloads cut short by the program's end left behind (their temporary
+    /// "*.part" files beside the narration). Called at start-up, before any download can run.
+    /// </summary>
+    public static void RemoveUnfinishedDownloads()
+    {
+        foreach (var language in (string[])["en", "ca"])
+        {
+            var folder = LocalFolderOf(language);
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+
+            foreach (var part in Directory.EnumerateFiles(folder, "*.part"))
+            {
+                try
+                {
+                    File.Delete(part);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Could not remove the unfinished download '{part}': {e.Message}");
+                }
+            }
+        }
+    }
+
     /// <summary>The bucket folder of the current language: "ENG" for English, "CAT" otherwise.</summary>
     public static string BucketFolder => GameManager.language == "en" ? "ENG" : "CAT";
 }

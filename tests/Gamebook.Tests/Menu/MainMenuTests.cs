@@ -40,6 +40,25 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void Start_up_removes_what_downloads_cut_short_left_behind_and_keeps_the_narration()
+    {
+        using var content = Content();
+        var dataDir = Path.Combine(Path.GetTempPath(), "gamebook-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(dataDir, "Audios", "CA")).FullName;
+            File.WriteAllText(Path.Combine(folder, "001A.mp3.1a2b3c4d.part"), "half");
+            File.WriteAllText(Path.Combine(folder, "001A.mp3"), "whole");
+            using var game = GameHarness.AtMenu(content.Root, dataDir);
+            Assert.Equal(["001A.mp3"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_second_start_with_the_same_version_neither_purges_nor_rewrites_the_settings()
     {
         using var content = Content();
