@@ -7,6 +7,7 @@ namespace Gamebook.Desktop.Tests;
 /// takes a decision, Backspace goes back, Ctrl+Q quits. The log in the data directory says
 /// which passages were shown.
 /// </summary>
+[Collection(RealKeys.Name)]
 public sealed class KeyboardWindowTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "gamebook-keys-" + Guid.NewGuid().ToString("N"));
@@ -37,7 +38,7 @@ public sealed class KeyboardWindowTests : IDisposable
         try
         {
             Assert.True(WaitFor(() => Passages().Count >= 1, 60), "the reader did not open");
-            var window = WaitForWindow();
+            var window = WaitForWindow(program.Id);
             Assert.NotNull(window);
             Thread.Sleep(1500);
 
@@ -77,10 +78,11 @@ public sealed class KeyboardWindowTests : IDisposable
         return [.. reader.ReadToEnd().Split('\n').Where(l => l.Contains(marker)).Select(l => l[(l.IndexOf(marker) + marker.Length)..].Trim())];
     }
 
-    private static string? WaitForWindow()
+    /// <summary>The window of that process (other tests may have windows of their own open meanwhile).</summary>
+    private static string? WaitForWindow(int pid)
     {
         string? id = null;
-        WaitFor(() => (id = Output("xdotool", "search", "--name", "^Gamebook$")?.Split('\n')[0].Trim()) is { Length: > 0 }, 20);
+        WaitFor(() => (id = Output("xdotool", "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Gamebook$")?.Split('\n')[0].Trim()) is { Length: > 0 }, 20);
         return id;
     }
 
@@ -161,4 +163,11 @@ public sealed class KeySenderFactAttribute : FactAttribute
             Skip = "Needs xdotool (Debian package xdotool) to send keys; .ci/run installs it.";
         }
     }
+}
+
+/// <summary>Real key presses go to the X server's focus: these tests run alone, with no other window opening meanwhile.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealKeys
+{
+    public const string Name = "Real keys";
 }
