@@ -20,6 +20,7 @@ public static class PlaytestCommand
             BucketUrl = Environment.GetEnvironmentVariable("GAMEBOOK_BUCKET") is { Length: > 0 } bucket ? bucket : CommandLine.DefaultBucket(AppContext.BaseDirectory),
         };
         var verbose = false;
+        var downloadAll = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -51,8 +52,12 @@ public static class PlaytestCommand
                     case "--verbose":
                         verbose = true;
                         break;
+                    case "--download-all":
+                        downloadAll = true;
+                        break;
                     case "--help" or "-h":
                         Console.Out.WriteLine("usage: gamebook playtest --moves N --seed S [--language en|ca] [--content DIR] [--bucket URL] [--data-dir DIR] [--offline] [--verbose]");
+                        Console.Out.WriteLine("       gamebook playtest --download-all --data-dir DIR [--content DIR] [--bucket URL]");
                         return 0;
                     case "--decode":
                         return Mp3Probe.Run(args[(i + 1)..]);
@@ -71,6 +76,12 @@ public static class PlaytestCommand
         if (console is not null)
         {
             Log.AddSink(console);
+        }
+
+        if (downloadAll)
+        {
+            // The program as a player has it open while narration downloads (runs kill it and start it again).
+            return DownloadAllRun.Run(options, Console.Out);
         }
 
         Console.Out.WriteLine($"playtest: {options.Moves} moves, seed {options.Seed}, language {options.Language}, bucket {options.BucketUrl}{(options.Offline ? " (offline)" : "")}");

@@ -8,14 +8,21 @@ namespace Gamebook.Tests.Proof;
 /// <summary>Download-all of the sample bucket from a server that misbehaves on 30 % of the requests.</summary>
 public sealed class FaultyDownloadTests
 {
-    [Fact]
-    public async Task Download_all_from_a_faulty_server_stores_every_file_whole_and_as_catalogued()
+    [Theory]
+    [InlineData("en", "EN", "ENG", 9)]
+    [InlineData("ca", "CA", "CAT", 10)]
+    public async Task Download_all_from_a_faulty_server_stores_every_file_whole_and_as_catalogued(string language, string localFolder, string bucketFolder, int seed)
     {
-        await using var server = new FaultServer(GameHarness.RepositoryBucket, seed: 9);
+        await using var server = new FaultServer(GameHarness.RepositoryBucket, seed);
         using var game = GameHarness.AtMenu(TempContent.PackagedContent);
         NarrationStore.BucketUrl = server.BaseUrl;
         var menu = game.Menu;
-        var folder = Path.Combine(game.DataDir, "Audios", "EN");
+        if (language != GameManager.language)
+        {
+            menu.ChangeLanguage();
+        }
+
+        var folder = Path.Combine(game.DataDir, "Audios", localFolder);
 
         // Passes repeat while files stay missing; each pass over a faulty server stores some.
         var passes = 0;
@@ -35,7 +42,7 @@ public sealed class FaultyDownloadTests
         foreach (var entry in catalogue)
         {
             var bytes = await File.ReadAllBytesAsync(Path.Combine(folder, entry.Id));
-            var (size, sha256) = entry.Expected["ENG"];
+            var (size, sha256) = entry.Expected[bucketFolder];
             Assert.Equal(size, bytes.Length);
             Assert.Equal(sha256, Convert.ToHexStringLower(SHA256.HashData(bytes)));
         }
