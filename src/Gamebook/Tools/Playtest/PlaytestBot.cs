@@ -95,6 +95,9 @@ public sealed class PlaytestBot : IDisposable
         Resources.Store = new ResourceStore(options.ContentDir);
         NarrationStore.BucketUrl = options.BucketUrl;
         NarrationStore.Offline = options.Offline;
+
+        // The headless host has no sound device at all: the reader must say the narration is silent.
+        Engine.Audio.AudioOutput.DeviceMissing = true;
         host = new HeadlessHost(new Vector2(1080, 1920));
         parts = GameScene.Build(host.Scene);
         host.Step();
@@ -314,7 +317,14 @@ public sealed class PlaytestBot : IDisposable
         if (Active(Reader.gameObject) && GameManager.currentPassage is { Length: > 0 } shown && shown != "-1")
         {
             report.Passages.Add(GameManager.language + ":" + shown);
+            // Checked once the reader has been open for a move: the notice follows within a frame.
+            if (readerWasOpen && Reader.gameObject.FindDescendant("SilentNotice") is not { ActiveInHierarchy: true })
+            {
+                report.Failures.Add($"move {report.MovesMade}: the reader does not say that the narration is silent");
+            }
         }
+
+        readerWasOpen = Active(Reader.gameObject);
 
         if (OpenEnding() is { } ending && lastEnding != ending)
         {
@@ -327,6 +337,7 @@ public sealed class PlaytestBot : IDisposable
     }
 
     private GameObject? lastEnding;
+    private bool readerWasOpen;
 
     /// <summary>The latest moves, oldest first, so that a failure says how the bot got there.</summary>
     private readonly Queue<string> recentMoves = new();
@@ -373,6 +384,7 @@ public sealed class PlaytestBot : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(errors);
+        Engine.Audio.AudioOutput.DeviceMissing = false;
         if (!ownsDataDir)
         {
             return;
