@@ -107,10 +107,6 @@ public sealed partial class ReaderController : Component
 
     internal string LastPassage => lastPassage;
 
-    internal string CurrentPassageName => currentPassageName;
-
-    internal Animator? PanelAnimator => anim;
-
     // Life-cycle. -------------------------------------------------------------------------------
 
     protected override void Awake()
