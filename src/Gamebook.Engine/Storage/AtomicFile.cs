@@ -19,30 +19,10 @@ public static class AtomicFile
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>.</summary>
     /// <exception cref="IOException">The file could not be written; the message names it. The old file is untouched.</exception>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, byte[] bytes)
     {
-        var target = Path.GetFullPath(path);
-        var temporary = target + ".tmp";
-        try
-        {
-            using (var stream = OpenTemporary(temporary))
-            {
-                stream.Write(bytes);
-                stream.Flush(FlushToDisk);
-            }
-
-            File.Move(temporary, target, overwrite: true);
-        }
-        catch (Exception ex)
-        {
-            DeleteTemporary(temporary);
-            if (IsFileSystemError(ex))
-            {
-                throw new IOException($"Could not write {target}: {ex.Message}", ex);
-            }
-
-            throw;
-        }
+        ArgumentNullException.ThrowIfNull(bytes);
+        Write(path, stream => stream.Write(bytes));
     }
 
     /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> puts in the stream it is given.</summary>

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Gamebook.Engine.Tests.Proof;
+namespace Gamebook.Testing;
 
 /// <summary>Seeded mutations of a valid input: flipped bits, odd bytes, cut, doubled and shuffled ranges, and hostile tokens.</summary>
 public sealed class Mutator(int seed)

@@ -1,4 +1,5 @@
 using Gamebook.Engine.Text;
+using Gamebook.Testing;
 
 namespace Gamebook.Engine.Tests.Proof;
 

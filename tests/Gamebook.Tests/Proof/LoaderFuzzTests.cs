@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Scripts;
+using Gamebook.Testing;
 using Gamebook.Tests.Support;
 
 namespace Gamebook.Tests.Proof;
