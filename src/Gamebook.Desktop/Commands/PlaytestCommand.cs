@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gamebook.Engine.Diagnostics;
+using Gamebook.Scripts.Classes;
 using Gamebook.Tools.Playtest;
 
 namespace Gamebook.Desktop.Commands;
@@ -35,7 +36,9 @@ public static class PlaytestCommand
                         options = options with { Seed = int.Parse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture) };
                         break;
                     case "--language" when Value() is var language:
-                        options = language is "en" or "ca" ? options with { Language = language } : throw new ArgumentException("--language is en or ca");
+                        options = Languages.Find(language) is { } known
+                            ? options with { Language = known.Code }
+                            : throw new ArgumentException("--language is one of " + string.Join(", ", Languages.All.Select(l => l.Code)));
                         break;
                     case "--content":
                         options = options with { ContentDir = Value() };
@@ -56,7 +59,7 @@ public static class PlaytestCommand
                         downloadAll = true;
                         break;
                     case "--help" or "-h":
-                        Console.Out.WriteLine("usage: gamebook playtest --moves N --seed S [--language en|ca] [--content DIR] [--bucket URL] [--data-dir DIR] [--offline] [--verbose]");
+                        Console.Out.WriteLine("usage: gamebook playtest --moves N --seed S [--language CODE] [--content DIR] [--bucket URL] [--data-dir DIR] [--offline] [--verbose]");
                         Console.Out.WriteLine("       gamebook playtest --download-all --data-dir DIR [--content DIR] [--bucket URL]");
                         return 0;
                     case "--decode":

@@ -3,6 +3,7 @@ using Gamebook.Engine.Content;
 using Gamebook.Engine.Scene;
 using Gamebook.Engine.Text;
 using Gamebook.Engine.UI;
+using Gamebook.Scripts.Classes;
 using Gamebook.Scripts;
 
 namespace Gamebook.Scenes;
@@ -31,12 +32,12 @@ internal static class MainMenuScene
         Ui.Picture(languageIcon, "Images/UI/language", ImageFit.Contain, Theme.AccentSoft);
         var txtLan = Ui.CentredText("Code", language, 40, Theme.AccentSoft, 20, FontStyle.Bold);
         txtLan.gameObject.Rect.AnchoredPosition = new Vector2(30, 0);
-        txtLan.text = "EN";
+        txtLan.text = Languages.English.TextFolder;
 
         ComfortScene.AddOpeners(column, comfort, Theme.SideMargin, 40, 96);
 
         var title = Ui.Box("Title", column, 1000, 560, 0.5f, 0, 0, 190);
-        var imgTitle = Ui.Picture(title, "Images/Title/title_en", ImageFit.Contain);
+        var imgTitle = Ui.Picture(title, Languages.English.TitlePicture, ImageFit.Contain);
 
         var header = new GameObject("Subtitle", column);
         header.Rect.StretchWidth(0, 130, 110, 110);
@@ -78,8 +79,8 @@ internal static class MainMenuScene
         menu.txtContinueBtn = txtContinue;
         menu.txtNewBtn = txtNew;
         menu.imgTitle = imgTitle;
-        menu.sptTitleEn = Resources.LoadSprite("Images/Title/title_en");
-        menu.sptTitleCa = Resources.LoadSprite("Images/Title/title_ca");
+        menu.sptTitleEn = Resources.LoadSprite(Languages.English.TitlePicture);
+        menu.sptTitleCa = Resources.LoadSprite(Languages.Catalan.TitlePicture);
         menu.gobDownloadAllBtn = downloadAll;
 
         btnLanguage.onClick.AddPersistentListener(menu.ChangeLanguage);

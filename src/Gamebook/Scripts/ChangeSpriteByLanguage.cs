@@ -1,5 +1,6 @@
 using Gamebook.Engine.Scene;
 using Gamebook.Engine.UI;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Scripts;
 
@@ -21,14 +22,18 @@ public sealed class ChangeSpriteByLanguage : Component
             return;
         }
 
-        switch (GameManager.language.ToUpperInvariant())
+        var language = Languages.Find(GameManager.language);
+        if (language == Languages.English)
         {
-            case "EN":
-                img.sprite = en;
-                break;
-            case "CA":
-                img.sprite = ca;
-                break;
+            img.sprite = en;
+        }
+        else if (language == Languages.Catalan)
+        {
+            img.sprite = ca;
+        }
+        else if (language is not null)
+        {
+            img.sprite = Engine.Content.Resources.LoadSprite(language.TitlePicture);
         }
     }
 }

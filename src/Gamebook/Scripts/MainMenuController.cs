@@ -3,6 +3,7 @@ using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Platform;
 using Gamebook.Engine.Scene;
 using Gamebook.Engine.UI;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Scripts;
 
@@ -68,6 +69,12 @@ public sealed partial class MainMenuController : Component
     /// <summary>The outcome of the start-up storage check: null until it ends, then "" when usable or the reason it is not.</summary>
     internal volatile string? app;
 
+    /// <summary>The title picture of a language: the two shipped ones are the menu's own fields.</summary>
+    private Sprite? TitleOf(Language language) =>
+        language == Languages.English ? sptTitleEn
+        : language == Languages.Catalan ? sptTitleCa
+        : Engine.Content.Resources.LoadSprite(language.TitlePicture);
+
     private static string ProgressFile(int slot) => Path.Combine(AppPaths.PersistentDataPath, "gameData" + slot + ".dat");
 
     protected override void Awake()
@@ -79,16 +86,9 @@ public sealed partial class MainMenuController : Component
         GameManager.LoadBackgrounds();
         GameManager.LoadDead();
 
-        if (GameManager.language == "en")
-        {
-            txtLan.text = "EN";
-            imgTitle.sprite = sptTitleEn;
-        }
-        else if (GameManager.language == "ca")
-        {
-            txtLan.text = "CA";
-            imgTitle.sprite = sptTitleCa;
-        }
+        var language = Languages.Of(GameManager.language);
+        txtLan.text = language.TextFolder;
+        imgTitle.sprite = TitleOf(language);
 
         txtHeader.text = GameManager.GetLocalizedValue("main_subtitle");
         txtBot.text = GameManager.GetLocalizedValue("main_credits");
@@ -237,26 +237,18 @@ public sealed partial class MainMenuController : Component
         gameObject.SetActive(false);
     }
 
-    /// <summary>Switches between English and Catalan, saves the choice and refreshes the menu.</summary>
+    /// <summary>Switches to the next language of the table, saves the choice and refreshes the menu.</summary>
     public void ChangeLanguage()
     {
-        string next;
-        if (GameManager.language == "en")
+        // A saved language the table does not know counts as the first one, and leaves the label as it is.
+        var current = Languages.Find(GameManager.language);
+        var next = Languages.After((current ?? Languages.All[0]).Code);
+        if (current is not null)
         {
-            txtLan.text = "CA";
-            next = "ca";
-        }
-        else if (GameManager.language == "ca")
-        {
-            txtLan.text = "EN";
-            next = "en";
-        }
-        else
-        {
-            next = "ca";
+            txtLan.text = next.TextFolder;
         }
 
-        GameManager.language = next;
+        GameManager.language = next.Code;
         GameManager.LoadLocalization();
         GameManager.SaveInfoData();
         RefreshPanel();

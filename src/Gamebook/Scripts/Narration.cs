@@ -1,5 +1,6 @@
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Platform;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Scripts;
 
@@ -55,7 +56,7 @@ public static class Narration
     public static string LocalFolder => LocalFolderOf(GameManager.language);
 
     public static string LocalFolderOf(string language) =>
-        Path.Combine(AppPaths.PersistentDataPath, "Audios", language.ToUpperInvariant());
+        Path.Combine(AppPaths.PersistentDataPath, "Audios", Languages.Of(language).StoreFolder);
 
     /// <summary>Where a narration file of the current language is stored.</summary>
     public static string StoredPath(string fileName) => Path.Combine(LocalFolder, fileName);
@@ -66,9 +67,9 @@ public static class Narration
     /// </summary>
     public static void RemoveUnfinishedDownloads()
     {
-        foreach (var language in (string[])["en", "ca"])
+        foreach (var language in Languages.All)
         {
-            var folder = LocalFolderOf(language);
+            var folder = LocalFolderOf(language.Code);
             if (!Directory.Exists(folder))
             {
                 continue;
@@ -88,6 +89,6 @@ public static class Narration
         }
     }
 
-    /// <summary>The bucket folder of the current language: "ENG" for English, "CAT" otherwise.</summary>
-    public static string BucketFolder => GameManager.language == "en" ? "ENG" : "CAT";
+    /// <summary>The bucket folder of the current language ("ENG" for English, "CAT" for Catalan).</summary>
+    public static string BucketFolder => Languages.Of(GameManager.language).BucketFolder;
 }

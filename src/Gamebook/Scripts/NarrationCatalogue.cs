@@ -1,5 +1,6 @@
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Diagnostics;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Scripts;
 
@@ -66,7 +67,7 @@ public static class NarrationCatalogue
             }
 
             var expected = new Dictionary<string, (long, string?)>(StringComparer.Ordinal);
-            foreach (var folder in (string[])["ENG", "CAT"])
+            foreach (var folder in Languages.All.Select(language => language.BucketFolder))
             {
                 var info = element[folder];
                 if (info.IsObject)

@@ -117,7 +117,7 @@ public sealed partial class ReaderController : Component
 
     protected override void OnEnable()
     {
-        var languagePath = GameManager.language.ToUpperInvariant();
+        var languagePath = Languages.Of(GameManager.language).TextFolder;
         if (!TryLoad("gamebook", () => LoadGamebook("Text/" + languagePath + "/" + GameManager.currentAct)))
         {
             return;

@@ -3,6 +3,7 @@ using Gamebook.Engine.Content;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Scene;
 using Gamebook.Engine.UI;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Scripts;
 
@@ -59,7 +60,7 @@ public sealed class TutorialController : Component
     private void LoadPages()
     {
         tutorialSections.Clear();
-        var path = "Text/" + GameManager.language.ToUpperInvariant() + "/Tutorial";
+        var path = "Text/" + Languages.Of(GameManager.language).TextFolder + "/Tutorial";
         var text = Resources.LoadText(path);
         if (text is null)
         {

@@ -12,12 +12,9 @@ namespace Gamebook.Tools;
 /// </summary>
 public sealed partial class BookChecker
 {
-    /// <summary>The two languages: their folder under Text/, their name, and their bucket folder.</summary>
-    internal static readonly (string Code, string Name, string Bucket)[] Languages =
-    [
-        ("EN", "English", "ENG"),
-        ("CA", "Catalan", "CAT"),
-    ];
+    /// <summary>The book's languages: their folder under Text/, their name, and their bucket folder.</summary>
+    internal static (string Code, string Name, string Bucket)[] Languages =>
+        [.. Scripts.Classes.Languages.All.Select(l => (l.TextFolder, l.Name, l.BucketFolder))];
 
     private readonly ResourceStore store;
     private readonly string? bucket;
