@@ -17,14 +17,25 @@ internal static class DesktopProgram
 
     public static Outcome Run(params string[] args) => Run(args, withoutDisplay: false);
 
-    public static Outcome Run(string[] args, bool withoutDisplay)
+    /// <summary>Runs the program under /usr/bin/time, which writes its peak resident size to <paramref name="peakFile"/> (in KB).</summary>
+    public static Outcome RunMeasured(string peakFile, params string[] args) => Run(args, withoutDisplay: false, ["/usr/bin/time", "-f", "%M", "-o", peakFile]);
+
+    public static Outcome Run(string[] args, bool withoutDisplay, string[]? prefix = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(prefix?[0] ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var arg in (prefix ?? ["dotnet"]).Skip(1).Append(prefix is null ? null : "dotnet"))
+        {
+            if (arg is not null)
+            {
+                start.ArgumentList.Add(arg);
+            }
+        }
+
         start.ArgumentList.Add(ProgramPath);
         foreach (var arg in args)
         {

@@ -87,7 +87,7 @@ public static class PlaytestCommand
             return DownloadAllRun.Run(options, Console.Out);
         }
 
-        Console.Out.WriteLine($"playtest: {options.Moves} moves, seed {options.Seed}, language {options.Language}, bucket {options.BucketUrl}{(options.Offline ? " (offline)" : "")}");
+        Console.Out.WriteLine($"playtest: {options.Moves} moves, seed {options.Seed}, language {options.Language}, bucket {Engine.Diagnostics.LogText.HideUserInfo(options.BucketUrl)}{(options.Offline ? " (offline)" : "")}");
         var report = PlaytestBot.Run(options, Console.Out);
         if (console is not null)
         {

@@ -12,6 +12,12 @@ namespace Gamebook.Desktop.Rendering;
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
+    /// <summary>
+    /// The largest pixel size a font is rasterised at. Text drawn larger is scaled up from this
+    /// size: an atlas of every codepoint grows with the square of the size (256 px is about 16 MB).
+    /// </summary>
+    public const int MaxRasterPx = 256;
+
     private const int Capacity = 48;
 
     private readonly Dictionary<(string? File, int Px), DrawFont> fonts = [];
@@ -19,9 +25,13 @@ internal sealed class FontCache : IDisposable
     private readonly HashSet<string> failed = new(StringComparer.Ordinal);
     private long uses;
 
-    /// <summary>The font for a face file at a pixel size; a null or unreadable file gives Raylib's built-in font.</summary>
+    /// <summary>
+    /// The font for a face file at a pixel size, at most <see cref="MaxRasterPx"/> (the caller
+    /// scales by its base size); a null or unreadable file gives Raylib's built-in font.
+    /// </summary>
     public DrawFont Get(string? file, int px)
     {
+        px = Math.Clamp(px, 1, MaxRasterPx);
         if (file is not null && failed.Contains(file))
         {
             file = null;

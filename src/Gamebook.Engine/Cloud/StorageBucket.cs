@@ -151,9 +151,11 @@ public sealed class StorageBucket
 
     public override string ToString() => Kind == StorageKind.File ? Folder! : Shown(BaseUri!.ToString());
 
-    // The address as it may appear in a log line: without a query, which may hold a token.
+    // The address as it may appear in a log line or on screen: without a password or a query,
+    // which may hold a token.
     internal static string Shown(string url)
     {
+        url = Diagnostics.LogText.HideUserInfo(url);
         var query = url.IndexOfAny(['?', '#']);
         return query < 0 ? url : url[..query] + "?…";
     }

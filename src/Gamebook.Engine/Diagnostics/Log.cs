@@ -45,9 +45,10 @@ public static class Log
     public static void Exception(string context, Exception exception) =>
         Write(LogLevel.Error, $"{context}: {exception.GetType().Name}: {exception.Message}");
 
+    /// <summary>Writes one line; a URL's user-info is hidden and control characters are escaped (see <see cref="LogText"/>).</summary>
     public static void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(DateTime.Now, level, message);
+        var entry = new LogEntry(DateTime.Now, level, LogText.Clean(message));
         foreach (var sink in Volatile.Read(ref sinks))
         {
             try

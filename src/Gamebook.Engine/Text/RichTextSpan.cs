@@ -14,6 +14,12 @@ public sealed record RichTextSpan(
     float? Size = null,
     string? LinkId = null)
 {
+    /// <summary>The smallest size, in canvas units, text is laid out at; a smaller &lt;size&gt; is held here.</summary>
+    public const float MinSize = 1;
+
+    /// <summary>The largest size, in canvas units, text is laid out at (a third of a phone screen's height); a larger &lt;size&gt; is held here.</summary>
+    public const float MaxSize = 400;
+
     internal bool SameAttributes(RichTextSpan other) =>
         Style == other.Style && Underline == other.Underline && Color == other.Color && Size == other.Size && LinkId == other.LinkId;
 }

@@ -58,8 +58,9 @@ internal sealed class TextLayoutBuilder
     private TextLayout Run(IReadOnlyList<RichTextSpan> source, in TextLayoutSettings options)
     {
         // A size or spacing that is negative or not a number would give negative or NaN heights
-        // that break hit-testing and the layout groups that stack labels: it counts as zero.
-        settings = options with { FontSize = NonNegative(options.FontSize), LineSpacing = NonNegative(options.LineSpacing) };
+        // that break hit-testing and the layout groups that stack labels: it counts as zero. A
+        // size beyond the largest text size is held there, as markup sizes are.
+        settings = options with { FontSize = Math.Min(NonNegative(options.FontSize), RichTextSpan.MaxSize), LineSpacing = NonNegative(options.LineSpacing) };
         wrap = float.IsFinite(options.WrapWidth) && options.WrapWidth > 0 ? options.WrapWidth : float.PositiveInfinity;
         var endsWithBreak = false;
         var breakSpan = -1;
@@ -141,7 +142,8 @@ internal sealed class TextLayoutBuilder
     private static SpanInfo Describe(RichTextSpan span, in TextLayoutSettings options)
     {
         var face = options.Fonts!.Get(options.Family, options.Style | span.Style);
-        var size = span.Size ?? options.FontSize;
+        // Markup can ask for any size; a huge one would have every glyph drawn as large as a screen.
+        var size = span.Size is { } asked ? Math.Clamp(asked, RichTextSpan.MinSize, RichTextSpan.MaxSize) : options.FontSize;
         var color = span.Color ?? LabelColor(span.LinkId, options);
         return new SpanInfo(span.Text, face, size, color, span.Color is not null, span.Underline, span.LinkId);
     }

@@ -18,6 +18,36 @@ public sealed partial class ReaderController
     private static readonly Regex Digits = new(@"[\d]", RegexOptions.Compiled);
 
     /// <summary>
+    /// Says on the reader, where the passage would be, that the book could not be opened: the
+    /// title, the file and the fault (shown as written, not as markup), and that the checker says
+    /// more. No decision is offered; the menu stays one tap away.
+    /// </summary>
+    private void ShowLoadFailure(string fault)
+    {
+        mainAudioReader.Stop();
+        linksAudioReader.Stop();
+        content.DestroyChildren();
+        gobLinksContent.DestroyChildren();
+        textToFormat.Clear();
+        btnBackPassage.gameObject.SetActive(false);
+        txtTitleSection.text = GameManager.GetLocalizedValue("reader_loadFailed");
+        if (!gobScrollView.ActiveSelf)
+        {
+            ShowHideAllText();
+        }
+
+        var labelObject = txtSectionTemplate.Instantiate(content);
+        var label = labelObject.GetRequiredComponent<RichTextLabel>();
+        label.richText = false;
+        label.text = fault + "\n\n" + GameManager.GetLocalizedValue("reader_loadFailed_desc");
+        labelObject.Rect.Width = content.Rect.WorldRect().Width;
+        labelObject.Rect.Height = 0;
+        labelObject.Rect.Height = label.preferredHeight;
+        content.Rect.Height = labelObject.Rect.Height + 150;
+        gobLinksContainer.SetActive(false);
+    }
+
+    /// <summary>
     /// Presents a passage of the loaded gamebook. The caller has already made it
     /// <see cref="GameManager.currentPassage"/>, from which the title and background are taken.
     /// </summary>

@@ -118,13 +118,14 @@ public sealed partial class ReaderController : Component
     protected override void OnEnable()
     {
         var languagePath = Languages.Of(GameManager.language).TextFolder;
-        if (!TryLoad("gamebook", () => LoadGamebook("Text/" + languagePath + "/" + GameManager.currentAct)))
+        var pathGB = "Text/" + languagePath + "/" + GameManager.currentAct;
+        if (!TryLoad("gamebook", pathGB, () => LoadGamebook(pathGB)))
         {
             return;
         }
 
         LoadTitles("Text/" + languagePath + "/Titles" + GameManager.currentAct);
-        if (!TryLoad("styles", () => LoadStyles("Text/Styles")))
+        if (!TryLoad("styles", "Text/Styles", () => LoadStyles("Text/Styles")))
         {
             return;
         }
@@ -239,8 +240,11 @@ public sealed partial class ReaderController : Component
         deadContainers[id].SetActive(true);
     }
 
-    /// <summary>Runs a loader; a fault is logged with what was being loaded and ends the activation.</summary>
-    private static bool TryLoad(string what, Action load)
+    /// <summary>
+    /// Runs a loader; a fault is logged with what was being loaded, shown on the reader in place
+    /// of a passage, and ends the activation.
+    /// </summary>
+    private bool TryLoad(string what, string resource, Action load)
     {
         try
         {
@@ -250,6 +254,7 @@ public sealed partial class ReaderController : Component
         catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
         {
             Engine.Diagnostics.Log.Error($"The {what} could not be loaded: {e.Message}");
+            ShowLoadFailure(e.Message.Contains(resource, StringComparison.Ordinal) ? e.Message : $"{resource}: {e.Message}");
             return false;
         }
     }

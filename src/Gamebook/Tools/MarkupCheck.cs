@@ -29,6 +29,13 @@ internal static class MarkupCheck
             return $"markup: '{Snippet(shown, literal)}' is not a tag the reader knows, so it shows as text";
         }
 
+        if (spans.FirstOrDefault(s => s.Size is < RichTextSpan.MinSize or > RichTextSpan.MaxSize)?.Size is { } size)
+        {
+            return string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"markup: <size={size}> is outside {RichTextSpan.MinSize}–{RichTextSpan.MaxSize}, so the reader shows it at {Math.Clamp(size, RichTextSpan.MinSize, RichTextSpan.MaxSize)}");
+        }
+
         var last = spans[^1];
         var open = new List<string>();
         if ((last.Style & FontStyle.Bold) != 0)

@@ -56,13 +56,17 @@ public sealed class StorageBucketTests
         Assert.Contains(reason, Assert.Throws<FormatException>(() => StorageBucket.Parse(setting)).Message);
     }
 
-    [Fact]
-    public void A_token_in_the_base_query_is_kept_out_of_what_is_shown()
+    [Theory]
+    [InlineData("https://acct.example.net/box?sig=secret")]
+    [InlineData("https://reader:secret@acct.example.net/box/")]
+    [InlineData("https://secret@acct.example.net/box/")]
+    public void A_token_or_password_in_the_setting_is_kept_out_of_what_is_shown(string setting)
     {
-        var bucket = StorageBucket.Parse("https://acct.example.net/box?sig=secret");
+        var bucket = StorageBucket.Parse(setting);
 
         Assert.DoesNotContain("secret", bucket.ToString());
-        Assert.DoesNotContain("secret", StorageBucket.TryParse("gopher://x/?sig=secret", null, out _));
+        Assert.DoesNotContain("secret", bucket.Child("ENG").Child("001A.mp3").ToString());
+        Assert.DoesNotContain("secret", StorageBucket.TryParse(setting.Replace("https", "gopher", StringComparison.Ordinal), null, out _));
     }
 
     [Theory]

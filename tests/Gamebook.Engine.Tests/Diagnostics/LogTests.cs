@@ -87,6 +87,23 @@ public sealed class LogTests
         }
     }
 
+    [Theory]
+    [InlineData("Narration bucket: https://reader:s3cret@cdn.example/books/", "Narration bucket: https://***@cdn.example/books/")]
+    [InlineData("get http://user@host/x failed; retry ftp://a:b@c/", "get http://***@host/x failed; retry ftp://***@c/")]
+    [InlineData("mail me at someone@example.org, or see https://host/a@b", "mail me at someone@example.org, or see https://host/a@b")]
+    [InlineData("a\0b\nERROR forged line\r\u001b[31m", "a\\x00b\\nERROR forged line\\r\\x1B[31m")]
+    [InlineData("tab\tstays; DEL\u007f C1\u0085 separator\u2028 override\u202e", "tab\tstays; DEL\\x7F C1\\u0085 separator\\u2028 override\\u202E")]
+    [InlineData("plain text, accents àç and «quotes»", "plain text, accents àç and «quotes»")]
+    public void Lines_hide_a_urls_password_and_escape_control_characters(string message, string logged)
+    {
+        var marker = Unique("[cleaning]");
+        using var capture = new LogCapture();
+
+        Log.Warning(marker + " " + message);
+
+        Assert.Contains(marker + " " + logged, capture.Messages(LogLevel.Warning));
+    }
+
     private sealed class ThrowingSink : ILogSink
     {
         public void Write(in LogEntry entry) => throw new IOException("disk full");

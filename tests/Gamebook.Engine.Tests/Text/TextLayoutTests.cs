@@ -100,6 +100,24 @@ public class TextLayoutTests
         Assert.Null(layout.LinkAt(new Vector2(1, 0)));
     }
 
+    [Theory]
+    [InlineData("<size=5000>x</size>", 400)]
+    [InlineData("<size=100000000>x</size>", 400)]
+    [InlineData("<size=0.001>x</size>", 1)]
+    [InlineData("<size=400>x</size>", 400)]
+    [InlineData("<size=1>x</size>", 1)]
+    public void Markup_sizes_are_held_to_the_sane_range(string markup, float size)
+    {
+        var layout = Lay(markup, 2000);
+
+        Assert.Equal(size, Assert.Single(layout.Runs).Size);
+        Assert.Equal(size, layout.Height, 3);
+    }
+
+    [Fact]
+    public void A_label_size_beyond_the_largest_is_held_there_too() =>
+        Assert.Equal(RichTextSpan.MaxSize, Assert.Single(Lay("x", 2000, 1e9f).Runs).Size);
+
     [Fact]
     public void Mixed_sizes_share_a_baseline_and_the_largest_sets_the_line_height()
     {

@@ -72,9 +72,12 @@ public sealed class GamebookLoaderTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_faulty_gamebook_presents_nothing_and_names_the_resource(string gamebook, string reason)
+    public void A_faulty_gamebook_is_named_on_the_reader_with_its_fault(string gamebook, string reason)
     {
-        using var content = Books.Content();
+        var localization = (JsonObject)Books.Localization.DeepClone();
+        localization["reader_loadFailed"] = "Could not open";
+        localization["reader_loadFailed_desc"] = "Run gamebook check.";
+        using var content = Books.Content(localization: localization);
         content.Write("Text/EN/VOR", gamebook);
         using var game = GameHarness.Start(content.Root);
         game.Settle();
@@ -82,19 +85,25 @@ public sealed class GamebookLoaderTests
         var error = Assert.Single(game.Log.Messages(LogLevel.Error));
         Assert.Contains("Text/EN/VOR", error);
         Assert.Contains(reason, error);
-        Assert.Empty(game.Reader.content.Children);
-        Assert.Equal("", game.Reader.txtTitleSection.text);
+        Assert.Equal("Could not open", game.Reader.txtTitleSection.text);
+        var shown = Assert.Single(game.Reader.content.GetComponentsInChildren<RichTextLabel>());
+        Assert.True(shown.gameObject.ActiveInHierarchy);
+        Assert.StartsWith("Text/EN/VOR", shown.text);
+        Assert.Contains(reason, shown.text);
+        Assert.EndsWith("Run gamebook check.", shown.text);
+        Assert.False(shown.richText);
+        Assert.False(game.Reader.gobLinksContainer.ActiveSelf);
         Assert.Equal("-1", Scripts.GameManager.currentPassage);
     }
 
     [Fact]
-    public void A_missing_gamebook_is_an_error_and_the_reader_stays_empty()
+    public void A_missing_gamebook_is_an_error_and_the_reader_says_so()
     {
         using var content = Books.Content();
         File.Delete(Path.Combine(content.Root, "Text/EN/VOR.json"));
         using var game = GameHarness.Start(content.Root);
         Assert.Contains("not found", Assert.Single(game.Log.Messages(LogLevel.Error)));
         Assert.Empty(game.Reader.Gamebook);
-        Assert.Empty(game.Reader.content.GetComponentsInChildren<RichTextLabel>());
+        Assert.Contains("'Text/EN/VOR' not found", Assert.Single(game.Reader.content.GetComponentsInChildren<RichTextLabel>()).text);
     }
 }

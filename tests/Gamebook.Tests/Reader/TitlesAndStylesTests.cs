@@ -52,13 +52,15 @@ public sealed class TitlesAndStylesTests
     [Theory]
     [InlineData("""[{"id": "a"}, {"id": "a"}]""", "appears twice")]
     [InlineData("""[{"id": "a"}, {"text_color": {}}]""", "no id")]
-    public void A_faulty_style_table_ends_the_opening_before_anything_is_shown(string styles, string reason)
+    public void A_faulty_style_table_ends_the_opening_before_any_passage_is_shown(string styles, string reason)
     {
         using var content = Books.Content();
         content.Write("Text/Styles", styles);
         using var game = GameHarness.Start(content.Root);
         Assert.Contains(reason, Assert.Single(game.Log.Messages(LogLevel.Error)));
         Assert.Single(game.Reader.DictStyles);
-        Assert.Empty(game.Reader.content.Children);
+        var shown = Assert.Single(game.Reader.content.GetComponentsInChildren<Engine.UI.RichTextLabel>()).text;
+        Assert.StartsWith("Text/Styles", shown);
+        Assert.Contains(reason, shown);
     }
 }
