@@ -39,6 +39,15 @@ public sealed class DesktopSettings
 
     public float Volume { get; set; } = 1;
 
+    /// <summary>Whether the narration of the passages the decisions lead to is fetched ahead while a passage is read.</summary>
+    public bool PrefetchNarration { get; set; } = true;
+
+    /// <summary>A metered connection: nothing is fetched ahead.</summary>
+    public bool MeteredConnection { get; set; }
+
+    /// <summary>The byte rate, in KB/s, that fetching ahead keeps to (the rest of the line stays free).</summary>
+    public int PrefetchKilobytesPerSecond { get; set; } = 512;
+
     /// <summary>The window's size and position in screen units; null until a window has closed once.</summary>
     public WindowPlacement? Window { get; set; }
 
@@ -95,6 +104,7 @@ public sealed class DesktopSettings
         FontSize = float.IsFinite(FontSize) ? Math.Clamp(FontSize, MinFontSize, MaxFontSize) : DefaultFontSize;
         Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, 0, 1) : 1;
         Theme = Theme is "dark" or "sepia" or "light" ? Theme : "dark";
+        PrefetchKilobytesPerSecond = Math.Clamp(PrefetchKilobytesPerSecond, 16, 1024 * 1024);
         if (Window is { } w && (w.Width < 1 || w.Height < 1 || w.Width > 16384 || w.Height > 16384))
         {
             Window = null;

@@ -47,7 +47,8 @@ public static class NarrationStore
     }
 
     /// <summary>Downloads one object of a bucket folder to a stored file, checking its size and hash when the catalogue gives them.</summary>
-    public static async Task<Result> DownloadAsync(string folder, string name, string targetPath, (long Size, string? Sha256)? expected, Action<long>? progress)
+    public static async Task<Result> DownloadAsync(string folder, string name, string targetPath, (long Size, string? Sha256)? expected, Action<long>? progress,
+        CancellationToken cancellationToken = default)
     {
         var target = Bucket(out var problem);
         if (target is null)
@@ -57,7 +58,7 @@ public static class NarrationStore
 
         var expectations = expected is { } e ? new DownloadExpectations(e.Size > 0 ? e.Size : null, e.Sha256) : null;
         var reporter = progress is null ? null : new Progress(progress);
-        var result = await target.Child(folder).Child(name).DownloadToFileAsync(targetPath, expectations, reporter).ConfigureAwait(false);
+        var result = await target.Child(folder).Child(name).DownloadToFileAsync(targetPath, expectations, reporter, cancellationToken).ConfigureAwait(false);
         return new Result(result.Success, result.Failure);
     }
 

@@ -153,6 +153,7 @@ public sealed partial class ReaderController
         content.Rect.Height = sum + 150;
         StartCoroutine(Format());
         ExecuteAudio(passageName);
+        PrefetchAhead(passage);
 
         if (visited)
         {

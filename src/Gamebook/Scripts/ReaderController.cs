@@ -150,6 +150,9 @@ public sealed partial class ReaderController : Component
         ResumePassage();
     }
 
+    // Whatever way the reader closes, it stops fetching ahead.
+    protected override void OnDisable() => StopPrefetch();
+
     /// <summary>Presents the start passage: the first passage of the gamebook. Nothing is saved.</summary>
     public void StartGamebook()
     {
@@ -180,6 +183,7 @@ public sealed partial class ReaderController : Component
             lastPassage = GameManager.currentPassage;
         }
 
+        StopPrefetch();
         mainAudioReader.Stop();
         linksAudioReader.Stop();
         var space = nextPassage.IndexOf(' ');

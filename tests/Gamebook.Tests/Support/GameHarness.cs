@@ -19,6 +19,9 @@ public sealed class GameHarness : IDisposable
     {
         GameManager.ResetStateForTests();
         NarrationStore.Offline = false;
+
+        // Fetching ahead runs beside whatever a test does; the tests of it turn it on.
+        DesktopSettings.Current = new DesktopSettings { PrefetchNarration = false };
         NarrationStore.BucketUrl = RepositoryBucket;
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "gamebook-data-" + Guid.NewGuid().ToString("N"));

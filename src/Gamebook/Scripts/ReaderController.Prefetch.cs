@@ -1,0 +1,59 @@
+using Gamebook.Scripts.Classes;
+
+namespace Gamebook.Scripts;
+
+/// <summary>The reader's side of fetching ahead: the narration of where the shown passage's decisions lead.</summary>
+public sealed partial class ReaderController
+{
+    private NarrationPrefetch? prefetch;
+
+    /// <summary>The reader's fetching ahead (tests and benchmarks wait on its run).</summary>
+    internal NarrationPrefetch Prefetch => prefetch ??= new NarrationPrefetch(new NarrationPrefetch.Limits
+    {
+        BytesPerSecond = DesktopSettings.Current.PrefetchKilobytesPerSecond * 1024L,
+    });
+
+    /// <summary>
+    /// Starts fetching the narration of the passages the shown passage's decisions lead to, when
+    /// the settings allow it and a network is there; otherwise stops what is being fetched.
+    /// </summary>
+    private void PrefetchAhead(Passage passage)
+    {
+        var settings = DesktopSettings.Current;
+        if (!settings.PrefetchNarration || settings.MeteredConnection || NarrationStore.Offline || !NarrationStore.IsNetworkReachable)
+        {
+            prefetch?.Cancel();
+            return;
+        }
+
+        var folder = Narration.BucketFolder;
+        var catalogue = NarrationCatalogue.Load(MainMenuController.CataloguePath)
+            .GroupBy(entry => entry.Id, StringComparer.Ordinal)
+            .ToDictionary(group => group.Key, group => group.First(), StringComparer.Ordinal);
+        var files = new List<NarrationPrefetch.Wanted>();
+        foreach (var target in passage.sections.SelectMany(section => section.links).Select(link => link.nextPassage))
+        {
+            if (target is null || !gamebook.ContainsKey(target) || target == GameManager.currentPassage)
+            {
+                continue;
+            }
+
+            var key = NarrationKey(target);
+            if (key.Length is 0 or > 16 || !key.All(char.IsAsciiLetterOrDigit))
+            {
+                continue;
+            }
+
+            foreach (var name in NarrationDisk.Wanted(catalogue.Keys, key))
+            {
+                var expected = catalogue[name].Expected.TryGetValue(folder, out var e) ? e : ((long, string?)?)null;
+                files.Add(new NarrationPrefetch.Wanted(name, folder, Narration.StoredPath(name), expected));
+            }
+        }
+
+        Prefetch.Start(files);
+    }
+
+    /// <summary>Stops fetching ahead: the reader moves on or closes.</summary>
+    private void StopPrefetch() => prefetch?.Cancel();
+}
