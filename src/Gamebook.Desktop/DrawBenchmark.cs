@@ -20,7 +20,7 @@ internal static class DrawBenchmark
 
     public static int Run(DesktopOptions options)
     {
-        if (!WindowHost.OpenWindow(options.WindowWidth, options.WindowHeight, capped: false))
+        if (!WindowHost.OpenWindow(options.WindowWidth, options.WindowHeight))
         {
             return 1;
         }

@@ -21,6 +21,9 @@ internal sealed class WindowHost
     public const int MinWidth = 360;
     public const int MinHeight = 640;
     public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>How often the window reads input, steps the scene and, when something changed, draws.</summary>
+    public const int InteractiveFrameRate = 60;
     private const float FrameStep = 1f / 60;
 
     private static readonly Raylib_cs.Color Background = new(12, 12, 14, 255);
@@ -39,6 +42,9 @@ internal sealed class WindowHost
         this.build = build;
     }
 
+    /// <summary>Frames drawn so far by the interactive loop (frames that would repeat the last one are not drawn).</summary>
+    internal static long FramesDrawn { get; private set; }
+
     /// <summary>Makes a screenshot wait until the scene says it is ready (or has failed) before its frames are drawn.</summary>
     public void WaitFor(Func<bool> isReady, Func<bool> hasFailed) => (ready, failed) = (isReady, hasFailed);
 
@@ -49,7 +55,7 @@ internal sealed class WindowHost
         var remembered = interactive && !options.WindowGiven ? Scripts.DesktopSettings.Current.Window : null;
         var width = Math.Max(MinWidth, remembered?.Width ?? options.WindowWidth);
         var height = Math.Max(MinHeight, remembered?.Height ?? options.WindowHeight);
-        if (!OpenWindow(remembered is null ? options.WindowWidth : width, remembered is null ? options.WindowHeight : height, capped: interactive))
+        if (!OpenWindow(remembered is null ? options.WindowWidth : width, remembered is null ? options.WindowHeight : height))
         {
             return 1;
         }
@@ -80,7 +86,7 @@ internal sealed class WindowHost
     }
 
     /// <summary>Opens the window with the program's settings; false (and a log line) when there is no display.</summary>
-    internal static bool OpenWindow(int width, int height, bool capped)
+    internal static bool OpenWindow(int width, int height)
     {
         // Raylib's X11 window cannot start without a display, and it carries on after that
         // failure until it crashes the process; say so and stop first instead.
@@ -105,7 +111,9 @@ internal sealed class WindowHost
 
         // Escape belongs to the game (closing popups, leaving fields), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(capped ? 60 : 0);
+        // No frame cap in the library: its wait ends in a busy loop. The interactive loop paces
+        // itself with a sleep (see FramePacer).
+        Raylib.SetTargetFPS(0);
         return true;
     }
 
@@ -122,7 +130,10 @@ internal sealed class WindowHost
     {
         using var renderer = new SceneRenderer();
         var input = new WindowInput();
+        var fingerprint = new FrameFingerprint();
+        var pacer = new FramePacer(InteractiveFrameRate);
         var paused = false;
+        var focused = (bool)Raylib.IsWindowFocused();
         while (!Raylib.WindowShouldClose() && !input.QuitRequested)
         {
             var scaling = CurrentScaling();
@@ -133,6 +144,14 @@ internal sealed class WindowHost
                 paused = minimised;
                 Log.Info(paused ? "Window minimised: the app is paused." : "Window restored: the app resumes.");
                 scene.SetApplicationPaused(paused);
+                fingerprint.Invalidate();
+            }
+
+            if ((bool)Raylib.IsWindowFocused() != focused)
+            {
+                // A window coming back to the front may have lost what it showed.
+                focused = !focused;
+                fingerprint.Invalidate();
             }
 
             if (!minimised)
@@ -142,14 +161,23 @@ internal sealed class WindowHost
 
             scene.Step();
             audio?.Update(scene);
-            Raylib.BeginDrawing();
-            if (!minimised)
+
+            // A frame that would look like the last one is not drawn: the window keeps showing
+            // it, and the loop only reads input and feeds the sound until something changes.
+            if (!minimised && fingerprint.Changed(scene, scaling))
             {
+                Raylib.BeginDrawing();
                 Raylib.ClearBackground(Background);
                 renderer.Draw(scene, scaling);
+                Raylib.EndDrawing();
+                FramesDrawn++;
+            }
+            else
+            {
+                Raylib.PollInputEvents();
             }
 
-            Raylib.EndDrawing();
+            pacer.Wait();
         }
 
         RememberWindow();
