@@ -79,7 +79,7 @@ internal static class ReaderScene
         drawer.Rect.Pivot = new Vector2(0.5f, 1);
         drawer.Rect.SizeDelta = new Vector2(-2 * Theme.SideMargin, 300);
         drawer.Rect.AnchoredPosition = new Vector2(0, -DrawerBottom);
-        Ui.Fill(drawer, Theme.Drawer, Theme.CornerRadius);
+        var drawerFill = Ui.Fill(drawer, Theme.Drawer, Theme.CornerRadius);
 
         var tab = Ui.Box("LinksToggle", drawer, 480, TabHeight, 0.5f, 0, 0, -TabHeight + 8);
         var btnShowHideLinks = Ui.Button(tab, Theme.Drawer, 34);
@@ -105,8 +105,13 @@ internal static class ReaderScene
             .WhenBool("isShow", true, "Expanded")
             .WhenBool("isShow", false, "Collapsed");
 
-        // Collapsed, the drawer slides down behind the player bar so only its tab shows.
-        drawerAnimator.Bind(a => drawer.Rect.AnchoredPosition = new Vector2(0, -DrawerBottom + a.GetChannel("collapse") * (drawer.Rect.Height + 12)));
+        // Collapsed, the drawer slides down behind the player bar so only its tab shows; once it
+        // rests there its body is not drawn either, as it would show below the bar.
+        drawerAnimator.Bind(a =>
+        {
+            drawer.Rect.AnchoredPosition = new Vector2(0, -DrawerBottom + a.GetChannel("collapse") * (drawer.Rect.Height + 12));
+            drawerFill.enabled = !(a.IsInState("Collapsed") && !a.IsMoving);
+        });
         var fitter = scrollView.AddComponent<ReadingViewFitter>();
         (fitter.drawer, fitter.animator, fitter.bottom, fitter.tabHeight, fitter.drawerBottom) = (drawer, drawerAnimator, DrawerBottom + 20, TabHeight, DrawerBottom);
 

@@ -39,6 +39,7 @@ public sealed class AudioSourceController : Component
     private string? currentAudioClipName;
     private bool isPlayingBeforeMove;
     private bool isMovingTime;
+    private bool isLinksPaused;
     private ReaderController readerController = null!;
 
     private Image PlayPauseImage => btnPlayPause.gameObject.GetRequiredComponent<Image>();
@@ -54,26 +55,37 @@ public sealed class AudioSourceController : Component
         if (clip is not null && clip.Name != currentAudioClipName)
         {
             CancelInvoke(nameof(PlayLinks));
+            isLinksPaused = false;
             currentAudioClipName = clip.Name;
             txtTotalTime.text = ClockText(clip.Length);
             sdrTime.maxValue = clip.Length;
             PlayPauseImage.sprite = imgPause;
             Invoke(nameof(PlayLinks), clip.Length);
         }
+        else if (clip is null && currentAudioClipName is not null)
+        {
+            // A passage without narration: no length to show, nothing to seek.
+            currentAudioClipName = null;
+            txtTotalTime.text = ClockText(0);
+            sdrTime.maxValue = 0;
+        }
 
         btnPlayPauseLinksAudio.gameObject.SetActive(linksASReader.clip is not null && !linksASReader.isPlaying);
+        // The slider follows the playhead whenever the player is not holding it, so it and the
+        // time label agree also after the narration's end has rewound it.
         txtTimer.text = timerText.For(mainASReader.time);
-        if (mainASReader.isPlaying)
+        if (!isMovingTime)
         {
             sdrTime.value = mainASReader.time;
         }
 
+        // While the decisions are read the passage's own narration cannot be seeked or stopped;
+        // play/pause stays usable and pauses or resumes the reading.
         var unlocked = !linksASReader.isPlaying;
         sdrTime.interactable = unlocked;
-        btnPlayPause.interactable = unlocked;
         btnStop.interactable = unlocked;
 
-        var wanted = mainASReader.isPlaying ? imgPause : imgPlay;
+        var wanted = mainASReader.isPlaying || linksASReader.isPlaying ? imgPause : imgPlay;
         if (PlayPauseImage.sprite != wanted)
         {
             PlayPauseImage.sprite = wanted;
@@ -85,6 +97,22 @@ public sealed class AudioSourceController : Component
 
     public void PlayPauseAS()
     {
+        if (linksASReader.isPlaying)
+        {
+            linksASReader.Pause();
+            isLinksPaused = true;
+            PlayPauseImage.sprite = imgPlay;
+            return;
+        }
+
+        if (isLinksPaused && linksASReader.clip is not null)
+        {
+            linksASReader.Play();
+            isLinksPaused = false;
+            PlayPauseImage.sprite = imgPause;
+            return;
+        }
+
         if (mainASReader.isPlaying)
         {
             mainASReader.Pause();
@@ -154,6 +182,7 @@ public sealed class AudioSourceController : Component
         }
 
         mainASReader.time = 0;
+        isLinksPaused = false;
         if (linksASReader.isPlaying)
         {
             linksASReader.Stop();
@@ -177,7 +206,7 @@ public sealed class AudioSourceController : Component
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (mainASReader.isPlaying)
+        if (mainASReader.isPlaying || linksASReader.isPlaying)
         {
             PlayPauseAS();
         }

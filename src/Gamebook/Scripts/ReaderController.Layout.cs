@@ -76,11 +76,16 @@ public sealed partial class ReaderController
         gobPrincipalTextSection.SetActive(!shown);
     }
 
-    /// <summary>Expands (true) or collapses the decisions container; its callers show or hide the container itself.</summary>
+    /// <summary>
+    /// Expands (true) or collapses the decisions container; its callers show or hide the container
+    /// itself. Collapsed, the buttons are put away at once, so nothing of them shows below the
+    /// player bar while the drawer rests there and a tap on that strip follows no decision.
+    /// </summary>
     public void ShowHideLinksContainer(bool isShow)
     {
         SetToggle(btnShowHideLinks, isShow ? "reader_hideDecisions" : "reader_showDecisions", upright: isShow);
         gobLinksContainer.GetComponent<Animator>()?.SetBool("isShow", isShow);
+        gobLinksContent.SetActive(isShow);
     }
 
     /// <summary>A tap on the decisions toggle: its caption tells whether the decisions are expanded.</summary>

@@ -9,8 +9,7 @@ public sealed partial class ReaderController
     /// <summary>
     /// Puts the shown passage's clips on the two sources and starts the main narration: the
     /// first clip named key+"A" (then the next clip is the decisions' reading), or key+"C" or
-    /// key+"D" (no reading of the decisions). With no main clip the decisions are revealed at
-    /// once, as the end of the narration would reveal them.
+    /// key+"D" (no reading of the decisions).
     /// </summary>
     public void ExecuteAudio(string passageName)
     {
@@ -47,10 +46,8 @@ public sealed partial class ReaderController
 
         linksAudioReader.clip = withLinks && found + 1 < clips.Count ? clips[found + 1] : null;
 
-        if (found < 0)
-        {
-            asController.RevealWithoutNarration();
-        }
+        // A passage shown again is a new start for the player bar, even with the clip it had last.
+        asController.ResetClipName();
     }
 
     /// <summary>The narration key of a passage: the part of its name before the first space, zero-padded to three characters.</summary>

@@ -157,14 +157,18 @@ public sealed partial class ReaderController
 
         if (visited)
         {
-            SetToggle(btnShowHideLinks, "reader_showDecisions", upright: false);
-            gobLinksContainer.GetComponent<Animator>()?.SetBool("isShow", false);
+            ShowHideLinksContainer(false);
             gobLinksContainer.SetActive(true);
             StartCoroutine(Format());
         }
         else
         {
             gobLinksContainer.SetActive(false);
+            if (mainAudioReader.clip is null)
+            {
+                // No narration to wait for: its end comes at once and reveals the decisions.
+                asController.RevealWithoutNarration();
+            }
         }
     }
 

@@ -37,6 +37,10 @@ public sealed class ReaderKeysTests
         Assert.Equal("1 The square", GameManager.currentPassage);
         Assert.False(host.Key(Key.Backspace), "no back button on a passage reached by going back");
 
+        // A visited passage shows its drawer collapsed: the first digit opens it, the next one picks.
+        Assert.True(host.Key(Key.Digit2));
+        game.Settle();
+        Assert.Equal("1 The square", GameManager.currentPassage);
         Assert.True(host.Key(Key.Digit2));
         game.Settle();
         Assert.Equal("3 The river", GameManager.currentPassage);
@@ -44,9 +48,6 @@ public sealed class ReaderKeysTests
         game.Settle();
         Assert.Equal("1 The square", GameManager.currentPassage);
 
-        // With the drawer collapsed the first digit opens it, and the next one picks.
-        Assert.True(host.Tap(game.Reader.btnShowHideLinks.gameObject));
-        game.Settle();
         Assert.True(host.Key(Key.Digit2));
         game.Settle();
         Assert.Equal("1 The square", GameManager.currentPassage);

@@ -48,8 +48,23 @@ public sealed class PlaybackTests
         Assert.True(reader.gobLinksContainer.ActiveSelf);
         Assert.True(reader.linksAudioReader.isPlaying);
         game.Host.Step();
-        Assert.False(bar.sdrTime.interactable || bar.btnPlayPause.interactable || bar.btnStop.interactable);
+        Assert.False(bar.sdrTime.interactable || bar.btnStop.interactable);
         Assert.False(bar.btnPlayPauseLinksAudio.gameObject.ActiveSelf);
+
+        // The narration has been rewound: the slider and the time say so together.
+        Assert.Equal(("00:00", 0f), (bar.txtTimer.text, bar.sdrTime.value));
+
+        // Play/pause stays usable and shows what it does: it pauses and resumes the reading.
+        var picture = bar.btnPlayPause.gameObject.GetRequiredComponent<Image>();
+        Assert.True(bar.btnPlayPause.interactable);
+        Assert.Equal(bar.imgPause, picture.sprite);
+        Assert.True(game.Host.Tap(bar.btnPlayPause.gameObject));
+        game.Host.Step();
+        Assert.False(reader.linksAudioReader.isPlaying || reader.mainAudioReader.isPlaying);
+        Assert.Equal(bar.imgPlay, picture.sprite);
+        Assert.True(game.Host.Tap(bar.btnPlayPause.gameObject));
+        Assert.True(reader.linksAudioReader.isPlaying);
+        Assert.False(reader.mainAudioReader.isPlaying);
 
         game.Host.StepSeconds(2.1);
         Assert.True(bar.sdrTime.interactable && bar.btnPlayPause.interactable && bar.btnStop.interactable);
@@ -133,24 +148,50 @@ public sealed class PlaybackTests
     }
 
     [Fact]
-    public void A_clip_with_the_name_last_seen_is_not_new_until_the_name_is_forgotten()
+    public void A_passage_shown_again_gets_its_end_call_also_after_one_without_narration()
     {
         using var content = Books.Content(Book);
-        var (game, bar) = Show(content, "7 Seven", Clip("007A", 10), Clip("007B", 5));
+        var (game, bar) = Show(content, "7 Seven", Clip("007A", 3), Clip("007B", 2));
         using var _ = game;
-        bar.StopAS();
-        Assert.False(bar.IsInvoking(nameof(AudioSourceController.PlayLinks)));
+        var reader = game.Reader;
+        var clips = GameManager.audioClips.ToList();
 
-        GameManager.audioClips[0] = Clip("007A", 20);
-        game.Reader.ExecuteAudio("7 Seven");
+        // 7 → 12, which has no narration: nothing of 7's clip is left on the bar.
+        GameManager.audioClips.Clear();
+        GameManager.currentPassage = "12 Twelve";
+        reader.ShowPassage("12 Twelve");
         game.Host.Step();
-        Assert.Equal(("00:10", 10f), (bar.txtTotalTime.text, bar.sdrTime.maxValue));
-        Assert.False(bar.IsInvoking(nameof(AudioSourceController.PlayLinks)));
+        Assert.Equal(("00:00", 0f), (bar.txtTotalTime.text, bar.sdrTime.maxValue));
+        game.Host.Step();
+        Assert.True(reader.gobLinksContainer.ActiveSelf);
 
-        bar.ResetClipName();
+        // → 7 again, visited: folded at once, and its narration's end still plays the reading and unfolds it.
+        GameManager.audioClips.AddRange(clips);
+        GameManager.currentPassage = "7 Seven";
+        reader.ShowPassage("7 Seven");
         game.Host.Step();
-        Assert.Equal(("00:20", 20f), (bar.txtTotalTime.text, bar.sdrTime.maxValue));
+        var drawer = reader.gobLinksContainer.GetRequiredComponent<Engine.Animation.Animator>();
+        Assert.Equal(("00:03", false), (bar.txtTotalTime.text, drawer.GetBool("isShow")));
         Assert.True(bar.IsInvoking(nameof(AudioSourceController.PlayLinks)));
+        game.Host.StepSeconds(3.1);
+        Assert.True(drawer.GetBool("isShow"));
+        Assert.True(reader.linksAudioReader.isPlaying);
+    }
+
+    [Fact]
+    public void A_visited_passage_without_narration_stays_folded()
+    {
+        using var content = Books.Content(Book);
+        var (game, _) = Show(content, "12 Twelve");
+        using var __ = game;
+        game.Settle();
+        GameManager.currentPassage = "12 Twelve";
+        game.Reader.ShowPassage("12 Twelve");
+        for (var frame = 0; frame < 30; frame++)
+        {
+            game.Host.Step();
+            Assert.False(game.Reader.gobLinksContainer.GetRequiredComponent<Engine.Animation.Animator>().GetBool("isShow"));
+        }
     }
 
     [Fact]

@@ -101,6 +101,7 @@ public sealed class PresentationTests
         var dead = kind is null ? new JsonArray() : new JsonArray(new JsonObject { ["id"] = "1 Last", ["type"] = kind });
         using var content = Books.Content(book, dead: dead);
         using var game = GameHarness.Start(content.Root);
+        GameManager.visitedPassages.Clear();
         game.Reader.ShowPassage("1 Last");
         var endButton = Assert.Single(Buttons(game));
         Assert.Equal("Continue", endButton.GetChild(0).GetRequiredComponent<RichTextLabel>().text);
