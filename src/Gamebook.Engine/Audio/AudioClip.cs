@@ -8,7 +8,13 @@ namespace Gamebook.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>The silence after a clip's frames in <see cref="StreamingData"/>, in seconds.</summary>
+    public const float StreamingSilence = 1f;
+
+    // The checked frames followed by silent frames, in one array that never moves.
     private readonly byte[]? mpegFrames;
+    private readonly int mpegLength;
+    private readonly int[] frameOffsets = [];
     private readonly Lock decodeLock = new();
     private short[]? samples;
     private Task<short[]>? decoding;
@@ -31,10 +37,12 @@ public sealed class AudioClip
         FrameCount = frameCount;
     }
 
-    private AudioClip(string name, byte[] mpegFrames, MpegStream.Info info)
+    private AudioClip(string name, byte[] mpegFrames, int mpegLength, MpegStream.Info info)
         : this(name, info.Channels, info.Frequency, info.FrameCount)
     {
         this.mpegFrames = mpegFrames;
+        this.mpegLength = mpegLength;
+        frameOffsets = info.FrameOffsets;
     }
 
     public string Name { get; set; }
@@ -50,7 +58,24 @@ public sealed class AudioClip
     public float Length => (float)FrameCount / Frequency;
 
     /// <summary>The checked MPEG frames of a clip opened from a file (no tags); empty for other clips.</summary>
-    public ReadOnlyMemory<byte> MpegData => mpegFrames;
+    public ReadOnlyMemory<byte> MpegData => mpegFrames.AsMemory(0, mpegLength);
+
+    /// <summary>
+    /// The checked frames followed by <see cref="StreamingSilence"/> seconds of silent frames, in
+    /// memory that never moves, so a streaming player can read them in place for as long as it
+    /// holds the clip (a player that stops once it has queued the last frames then cuts only
+    /// silence). Empty for clips not opened from MPEG.
+    /// </summary>
+    public ReadOnlyMemory<byte> StreamingData => mpegFrames;
+
+    /// <summary>
+    /// Where a decoder should start in <see cref="MpegData"/> to play from sample frame
+    /// <paramref name="frame"/> on: the byte offset, and the sample frame its first decoded
+    /// sample is (the player skips up to <paramref name="frame"/> from there). From the start
+    /// for clips not opened from MPEG.
+    /// </summary>
+    public (int ByteOffset, int FirstFrame) MpegSeekPoint(int frame) =>
+        frameOffsets.Length == 0 ? (0, 0) : MpegStream.SeekPoint(MpegData.Span, frameOffsets, FrameCount / frameOffsets.Length, frame);
 
     /// <summary>A clip of silence of a given length, with no samples held (for tests and placeholders).</summary>
     public static AudioClip Silent(string name, float seconds, int channels = 1, int frequency = 22050)
@@ -67,7 +92,11 @@ public sealed class AudioClip
             return null;
         }
 
-        return new AudioClip(name, file.Slice(info.DataOffset, info.DataLength).ToArray(), info);
+        var frames = file.Slice(info.DataOffset, info.DataLength);
+        var data = GC.AllocateUninitializedArray<byte>(frames.Length + MpegSilence.Bytes(frames, StreamingSilence), pinned: true);
+        frames.CopyTo(data);
+        MpegSilence.Fill(frames, data.AsSpan(frames.Length));
+        return new AudioClip(name, data, frames.Length, info);
     }
 
     /// <summary>The interleaved 16-bit samples, decoding them now if they have not been yet.</summary>
@@ -97,7 +126,7 @@ public sealed class AudioClip
             return new short[FrameCount * Channels];
         }
 
-        return MpegDecoder.Decode(mpegFrames, Channels, FrameCount);
+        return MpegDecoder.Decode(mpegFrames.AsSpan(0, mpegLength), Channels, FrameCount);
     }
 
     public override string ToString() => $"{Name} ({Length:0.000} s, {Channels} ch, {Frequency} Hz)";

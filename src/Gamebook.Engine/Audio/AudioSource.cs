@@ -50,7 +50,11 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Changes whenever the clip is replaced or the playhead is moved by hand (the device re-syncs on it).</summary>
+    /// <summary>
+    /// Changes whenever the clip is replaced or the playhead is moved other than by playing (set
+    /// by hand, stopped, rewound at the end); the device starts its stream over at the playhead
+    /// then. Pausing and playing leave it: the device pauses and resumes where it is.
+    /// </summary>
     public long Version { get; private set; }
 
     public void Play()
@@ -63,17 +67,13 @@ public sealed class AudioSource : Component
         if (playhead >= clipValue.Length)
         {
             playhead = 0;
+            Version++;
         }
 
         isPlaying = true;
-        Version++;
     }
 
-    public void Pause()
-    {
-        isPlaying = false;
-        Version++;
-    }
+    public void Pause() => isPlaying = false;
 
     public void Stop()
     {

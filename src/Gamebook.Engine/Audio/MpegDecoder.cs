@@ -14,7 +14,7 @@ internal static class MpegDecoder
     // already keeps it to warnings, and a headless run should be as quiet.
     static MpegDecoder() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
-    public static unsafe short[] Decode(byte[] frames, int channels, int frameCount)
+    public static unsafe short[] Decode(ReadOnlySpan<byte> frames, int channels, int frameCount)
     {
         var output = new short[frameCount * channels];
         Wave wave;

@@ -34,7 +34,14 @@ internal static class MpegStream
     // Zero bytes tolerated between a leading tag and the first frame (some taggers pad).
     private const int MaxLeadingPadding = 4096;
 
-    public readonly record struct Info(int DataOffset, int DataLength, int Channels, int Frequency, int FrameCount);
+    /// <summary>What the walk found; <paramref name="FrameOffsets"/> holds where each counted frame starts, from <paramref name="DataOffset"/>.</summary>
+    public readonly record struct Info(int DataOffset, int DataLength, int Channels, int Frequency, int FrameCount, int[] FrameOffsets);
+
+    /// <summary>How far back from a seek a decoder may start, in frames, before starting at the beginning is simpler.</summary>
+    private const int MaxSeekBack = 16;
+
+    /// <summary>Whole frames a decoder started mid-stream must decode before its overlap and filter state match a decode from the beginning.</summary>
+    private const int PrimingFrames = 2;
 
     public static bool TryRead(ReadOnlySpan<byte> file, out Info info, out string error)
     {
@@ -80,6 +87,7 @@ internal static class MpegStream
         var dataOffset = start;
         var frames = 0;
         var reservoir = 0;
+        var offsets = new List<int>(Math.Min((tagsStart - start) / Math.Max(first.FrameBytes, 1) + 1, 1 << 16));
         while (pos < file.Length && pos != tagsStart)
         {
             if (!MpegFrameHeader.TryParse(file[pos..], out var header))
@@ -108,12 +116,15 @@ internal static class MpegStream
                 continue;
             }
 
-            if (!TryAccountFrame(frame, header, ref reservoir))
+            if (!TryReadSideInfo(frame, header, out var side) || side.Part23Bits + side.BitsRead > side.BitLimit + (side.MainDataBegin * 8) || reservoir < side.MainDataBegin)
             {
+                // Bad side information, or main data that starts before what the reservoir holds: the decoder would drop the frame.
                 error = Corrupt;
                 return false;
             }
 
+            reservoir = side.ReservoirAfterDecoding;
+            offsets.Add(pos - header.FrameBytes - dataOffset);
             frames++;
             if ((long)frames * first.SamplesPerFrame * first.Channels * 2 > MaxPcmBytes)
             {
@@ -129,18 +140,58 @@ internal static class MpegStream
             return false;
         }
 
-        info = new Info(dataOffset, pos - dataOffset, first.Channels, first.Frequency, frames * first.SamplesPerFrame);
+        info = new Info(dataOffset, pos - dataOffset, first.Channels, first.Frequency, frames * first.SamplesPerFrame, [.. offsets]);
         error = "";
         return true;
     }
 
     /// <summary>
-    /// Reads the frame's side information and runs the bit reservoir forward, as the decoder
-    /// does; false when the decoder would drop the frame (bad side information, or main data
-    /// that starts before what the reservoir holds).
+    /// Where a decoder should start to play checked frames from sample frame <paramref name="at"/>:
+    /// the byte offset (into the frames) to hand it, and the sample frame of the whole stream its
+    /// first decoded sample is; the caller skips the difference. A decoder started mid-stream
+    /// has no bit reservoir, so it drops frames whose main data begins in earlier frames until
+    /// the reservoir fills again; the start is picked so that two whole decoded frames come
+    /// before the one holding <paramref name="at"/>, which settles the decoder's overlap and
+    /// filter state (one frame is not enough at the half rates): from there on the sound is exactly what a decode from the
+    /// beginning gives. Works on a few frames whatever the stream's length.
     /// </summary>
-    private static bool TryAccountFrame(ReadOnlySpan<byte> frame, MpegFrameHeader header, ref int reservoir)
+    public static (int ByteOffset, int FirstFrame) SeekPoint(ReadOnlySpan<byte> frames, int[] offsets, int samplesPerFrame, int at)
     {
+        var target = Math.Clamp(at / samplesPerFrame, 0, Math.Max(0, offsets.Length - 1));
+        for (var start = target - PrimingFrames; start > 0 && start >= target - MaxSeekBack; start--)
+        {
+            var reservoir = 0;
+            for (var i = start; i <= target - PrimingFrames; i++)
+            {
+                var frame = frames[offsets[i]..];
+                MpegFrameHeader.TryParse(frame, out var header);
+                TryReadSideInfo(frame[..header.FrameBytes], header, out var side);
+                if (reservoir >= side.MainDataBegin)
+                {
+                    return (offsets[start], i * samplesPerFrame);
+                }
+
+                // A dropped frame leaves what it had of the old reservoir and all of its own main data.
+                reservoir = Math.Min(Math.Min(reservoir, side.MainDataBegin) + side.MainBytes, MaxReservoirBytes);
+            }
+        }
+
+        return (0, 0);
+    }
+
+    private readonly record struct SideInfo(int MainDataBegin, int Part23Bits, int BitsRead, int BitLimit)
+    {
+        /// <summary>Bytes of main data carried in the frame itself, after its side information.</summary>
+        public int MainBytes => (BitLimit - BitsRead) / 8;
+
+        /// <summary>What the reservoir holds after the frame is decoded: the main data it did not use, at most 511 bytes.</summary>
+        public int ReservoirAfterDecoding => Math.Min(MainDataBegin + MainBytes - ((Part23Bits + 7) / 8), MaxReservoirBytes);
+    }
+
+    /// <summary>Reads the frame's side information; false when the decoder would find it insane.</summary>
+    private static bool TryReadSideInfo(ReadOnlySpan<byte> frame, MpegFrameHeader header, out SideInfo side)
+    {
+        side = default;
         var bits = new BitReader(frame[4..]);
         if (header.HasCrc)
         {
@@ -193,14 +244,7 @@ internal static class MpegStream
             bits.Skip((header.IsMpeg1 ? 1 : 0) + 2);
         }
 
-        if (part23Sum + bits.Position > bits.Limit + (mainDataBegin * 8) || reservoir < mainDataBegin)
-        {
-            return false;
-        }
-
-        var frameMainBytes = (bits.Limit - bits.Position) / 8;
-        var remains = mainDataBegin + frameMainBytes - ((part23Sum + 7) / 8);
-        reservoir = Math.Min(remains, MaxReservoirBytes);
+        side = new SideInfo(mainDataBegin, part23Sum, bits.Position, bits.Limit);
         return true;
     }
 

@@ -57,11 +57,43 @@ public sealed class AudioDeviceTests : IClassFixture<SoundServer>
         Assert.All(recorder.Since(mark), r => Assert.True(r < Silent, $"sound after the pause: RMS {r:0.0000}"));
         Assert.Equal(pausedAt, source.time);
 
+        // Playing again resumes the stream where it stopped: no new stream, nothing decoded again.
+        var opened = AudioChannel.StreamsOpened;
         source.Play();
         mark = recorder.Count;
         Assert.True(RunUntil(scene, device, () => Heard(recorder, mark, r => r > Audible)), "playing again was not heard");
         Assert.True(source.time >= pausedAt);
+        Assert.Equal(opened, AudioChannel.StreamsOpened);
         Assert.Empty(log.Messages(LogLevel.Warning));
+    }
+
+    [SoundFact]
+    public void ASeekLateInTheClipPlaysFromThereAndTheClipEndsOnTime()
+    {
+        Assert.True(server.Problem is null, server.Problem);
+        var clip = OpenNarration("001A");
+        var scene = new Scene(new StopwatchClock());
+        var source = new GameObject("MainAudioReader", scene.Root).AddComponent<AudioSource>();
+        source.clip = clip;
+        using var recorder = server.Record();
+        using var device = AudioDevice.Open();
+        source.Play();
+        Assert.True(RunUntil(scene, device, () => Heard(recorder, 0, r => r > Audible)), "nothing was heard within the device's latency");
+
+        // Well inside the speech, a few seconds before the end: the stream starts near there, not at the beginning.
+        var target = clip.Length - 6;
+        var opened = AudioChannel.StreamsOpened;
+        source.time = target;
+        var clock = Stopwatch.StartNew();
+        Frame(scene, device);
+        Assert.Equal(opened + 1, AudioChannel.StreamsOpened);
+        RunFor(scene, device, TimeSpan.FromSeconds(0.5));
+        Assert.InRange(source.time, target, target + (float)clock.Elapsed.TotalSeconds + 0.1f);
+        Assert.True(source.isPlaying);
+
+        Assert.True(RunUntil(scene, device, () => !source.isPlaying), "the clip did not end after the seek");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 5, 5.9 + Latency.TotalSeconds);
+        Assert.Equal(0f, source.time);
     }
 
     [SoundFact]

@@ -154,6 +154,30 @@ public sealed class MpegClipTests
         Assert.All(samples[^(extra * channels / 2)..], s => Assert.Equal(0, s));
     }
 
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void ADecoderStartedAtTheSeekPointPlaysExactlyWhatTheWholeDecodeHasFromTheTargetOn(string name, int channels, int frequency)
+    {
+        var clip = AudioClip.OpenMpeg("x", Mp3Files.Read(name), out _)!;
+        using var log = new LogCapture();
+        var whole = clip.GetSamples();
+        var frames = clip.MpegData.ToArray();
+        var perFrame = frequency > 24000 ? 1152 : 576;
+
+        foreach (var at in new[] { 0, 100, perFrame * 3 + 7, clip.FrameCount / 2, clip.FrameCount - (perFrame * 2) - 1 })
+        {
+            var (offset, first) = clip.MpegSeekPoint(at);
+
+            Assert.InRange(first, Math.Max(0, at - (perFrame * 18)), at);
+            Assert.Equal(0, first % perFrame);
+            // The frames dropped before the reservoir fills give no sound, so the decode is exactly as long as the rest of the clip.
+            var part = MpegDecoder.Decode(frames.AsSpan(offset), channels, clip.FrameCount - first);
+            Assert.Equal(whole[(at * channels)..], part[((at - first) * channels)..]);
+        }
+
+        Assert.DoesNotContain(log.Messages(LogLevel.Warning), m => m.Contains("MPEG decoder"));
+    }
+
     private static byte[] Damaged(string damage)
     {
         var narration = Mp3Files.Read(Mp3Files.Narration);
