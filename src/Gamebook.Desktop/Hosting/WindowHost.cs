@@ -180,6 +180,8 @@ internal sealed class WindowHost
             pacer.Wait();
         }
 
+        // Quitting pauses the app one last time, so components keep what they keep on a pause.
+        scene.SetApplicationPaused(true);
         RememberWindow();
         Log.Info("Window closed.");
         return 0;

@@ -147,6 +147,10 @@ internal static class ReaderScene
         reader.mainMenuContainer = links.MainMenu;
         reader.loadingContainer = links.Loading;
 
+        var place = panel.AddComponent<ReadingPlaceKeeper>();
+        (place.reader, place.main, place.decisions) = (reader, player.Main, drawer);
+        reader.placeKeeper = place;
+
         player.Controller.readerContainer = panel;
         player.Controller.gobLinksContainer = drawer;
 

@@ -60,7 +60,8 @@ public sealed class AudioSourceController : Component
             txtTotalTime.text = ClockText(clip.Length);
             sdrTime.maxValue = clip.Length;
             PlayPauseImage.sprite = imgPause;
-            Invoke(nameof(PlayLinks), clip.Length);
+            // A clip may start part-way (a resumed place): its end comes after what is left of it.
+            Invoke(nameof(PlayLinks), Math.Max(0, clip.Length - mainASReader.time));
         }
         else if (clip is null && currentAudioClipName is not null)
         {

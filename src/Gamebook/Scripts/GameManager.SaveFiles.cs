@@ -68,6 +68,9 @@ public partial class GameManager
         currentAct = "VOR";
         currentPassage = "-1";
         SaveGameData();
+
+        // A game not started has no place inside a passage.
+        ReadingPlace.Delete(currentUser);
     }
 
     /// <summary>Deletes the progress file of slot <paramref name="userId"/>; its other files stay.</summary>

@@ -88,6 +88,14 @@ public sealed partial class ReaderController
         gobLinksContent.SetActive(isShow);
     }
 
+    /// <summary>Brings the decisions out and open, as the narration's end does, without reading them aloud.</summary>
+    internal void OpenDecisions()
+    {
+        gobLinksContainer.SetActive(true);
+        ShowHideLinksContainer(true);
+        StartCoroutine(Format());
+    }
+
     /// <summary>A tap on the decisions toggle: its caption tells whether the decisions are expanded.</summary>
     public void ShowHideLinksContainer_OnClick() =>
         ShowHideLinksContainer(CaptionOf(btnShowHideLinks) != GameManager.GetLocalizedValue("reader_hideDecisions"));

@@ -157,6 +157,7 @@ public sealed partial class ReaderController
         }
 
         ShowPassage(GameManager.currentPassage);
+        placeKeeper?.Restore();
     }
 
     private string budgetPassage = "";

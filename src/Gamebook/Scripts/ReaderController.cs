@@ -67,6 +67,9 @@ public sealed partial class ReaderController : Component
 
     public AudioSourceController asController = null!;
 
+    /// <summary>Keeps and puts back the place inside the passage (narration position, decisions open).</summary>
+    public ReadingPlaceKeeper? placeKeeper;
+
     /// <summary>Test control: type a passage name and jump to it.</summary>
     public InputField ipfGoSectionTest = null!;
 
@@ -165,6 +168,9 @@ public sealed partial class ReaderController : Component
         currentPassageName = gamebook.Keys.First();
         GameManager.currentPassage = currentPassageName;
         ShowPassage(currentPassageName);
+
+        // A slot resumed before its first move starts the book again: its place in the first passage still counts.
+        placeKeeper?.Restore();
     }
 
     // Navigation. -------------------------------------------------------------------------------

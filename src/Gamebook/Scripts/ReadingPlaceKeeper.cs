@@ -1,0 +1,82 @@
+using Gamebook.Engine.Animation;
+using Gamebook.Engine.Audio;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Scene;
+
+namespace Gamebook.Scripts;
+
+/// <summary>
+/// Keeps the reader's place inside the shown passage: saved every few seconds while the
+/// narration plays (so a program killed mid-passage loses little), and when the narration is
+/// paused, the app pauses or quits, or the reader closes; put back when the reader resumes a slot.
+/// </summary>
+public sealed class ReadingPlaceKeeper : Component
+{
+    /// <summary>How often the place is saved while the narration plays, in seconds of the clock.</summary>
+    public const float Every = 2;
+
+    public ReaderController reader = null!;
+
+    public AudioSource main = null!;
+
+    public GameObject decisions = null!;
+
+    private float sinceSaved;
+    private bool wasPlaying;
+
+    protected override void Update()
+    {
+        var playing = main.isPlaying;
+        sinceSaved += Time.DeltaTime;
+        if ((playing && sinceSaved >= Every) || (wasPlaying && !playing))
+        {
+            Save();
+        }
+
+        wasPlaying = playing;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            Save();
+        }
+    }
+
+    protected override void OnDisable() => Save();
+
+    /// <summary>Whether the decisions drawer is out and open.</summary>
+    private bool DecisionsOpen => decisions.ActiveSelf && decisions.GetComponent<Animator>()?.GetBool("isShow") != false;
+
+    private void Save()
+    {
+        sinceSaved = 0;
+        if (GameManager.currentUser < 0 || GameManager.currentPassage == "-1" || main.clip is null)
+        {
+            return;
+        }
+
+        new ReadingPlace(GameManager.currentPassage, GameManager.language, main.time, DecisionsOpen).Save(GameManager.currentUser);
+    }
+
+    /// <summary>
+    /// Puts the slot's saved place back on the passage just shown, when the place is of this
+    /// passage and language: the narration a little before where it was, the decisions as they were.
+    /// </summary>
+    public void Restore()
+    {
+        if (ReadingPlace.Load(GameManager.currentUser) is not { } place
+            || place.Passage != GameManager.currentPassage || place.Language != GameManager.language || main.clip is not { } clip)
+        {
+            return;
+        }
+
+        main.time = Math.Clamp(place.Seconds - ReadingPlace.Rewind, 0, Math.Max(0, clip.Length - 0.05f));
+        Log.Info($"Resumed '{place.Passage}' at {main.time.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s{(place.DecisionsOpen ? ", decisions open" : "")}.");
+        if (place.DecisionsOpen)
+        {
+            reader.OpenDecisions();
+        }
+    }
+}

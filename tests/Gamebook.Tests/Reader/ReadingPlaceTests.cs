@@ -1,0 +1,82 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Gamebook.Scripts;
+using Gamebook.Tests.Support;
+
+namespace Gamebook.Tests.Reader;
+
+/// <summary>Resuming inside a passage: the narration's place and the open decisions come back with the slot.</summary>
+public sealed class ReadingPlaceTests : IDisposable
+{
+    private readonly string bucket = Path.Combine(Path.GetTempPath(), "gamebook-bucket-" + Guid.NewGuid().ToString("N"));
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "gamebook-data-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Directory.Delete(bucket, recursive: true);
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    // Passage 1's narration is a real clip of about half a minute.
+    private TempContent Content()
+    {
+        Directory.CreateDirectory(Path.Combine(bucket, "ENG"));
+        var bytes = File.ReadAllBytes(Path.Combine(GameHarness.RepositoryBucket, "ENG", "001A.mp3"));
+        File.WriteAllBytes(Path.Combine(bucket, "ENG", "001A.mp3"), bytes);
+        var content = Books.Content();
+        content.WriteJson("Audios/VOR_Audios", new JsonArray(new JsonObject
+        {
+            ["ID"] = "001A.mp3",
+            ["ENG"] = new JsonObject { ["size"] = bytes.Length, ["sha256"] = Convert.ToHexStringLower(SHA256.HashData(bytes)) },
+        }));
+        return content;
+    }
+
+    private GameHarness Open(TempContent content)
+    {
+        var game = GameHarness.Start(content.Root, dataDir: dataDir, beforeBuild: () => NarrationStore.BucketUrl = bucket);
+        Assert.True(game.WaitFor(() => game.Reader.gameObject.ActiveSelf && game.Reader.mainAudioReader.isPlaying));
+        return game;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slot_resumes_a_little_before_where_its_narration_was_with_the_decisions_as_they_were(bool decisionsOpen)
+    {
+        using var content = Content();
+        using (var first = Open(content))
+        {
+            GameManager.currentUser = 0;
+            GameManager.SaveGameData();
+            first.Host.StepSeconds(10);
+            if (decisionsOpen)
+            {
+                first.Reader.OpenDecisions();
+                first.Settle();
+            }
+
+            // The program ends without closing the reader: what was saved while it played is what counts.
+            first.Host.StepSeconds(ReadingPlaceKeeper.Every);
+        }
+
+        using var second = Open(content);
+        var time = second.Reader.mainAudioReader.time;
+        Assert.InRange(time, 10 + (decisionsOpen ? 0.7f : 0) - ReadingPlace.Rewind, 13);
+        Assert.Equal(decisionsOpen, second.Reader.gobLinksContainer.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_place_of_another_passage_or_an_unreadable_one_starts_the_passage_from_its_beginning()
+    {
+        using var content = Content();
+        Directory.CreateDirectory(dataDir);
+        foreach (var text in (string[])["{\"passage\":\"2 The tower\",\"language\":\"en\",\"seconds\":9,\"decisionsOpen\":true}", "{not json"])
+        {
+            File.WriteAllText(Path.Combine(dataDir, ReadingPlace.FileName(0)), text);
+            using var game = Open(content);
+            Assert.InRange(game.Reader.mainAudioReader.time, 0, 0.5f);
+            Assert.False(game.Reader.gobLinksContainer.ActiveSelf);
+        }
+    }
+}
