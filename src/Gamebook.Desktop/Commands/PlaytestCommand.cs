@@ -7,8 +7,9 @@ namespace Gamebook.Desktop.Commands;
 
 /// <summary>
 /// gamebook playtest --moves N --seed S [--language ca] [--content DIR] [--bucket URL]
-/// [--data-dir DIR] [--offline] [--verbose]: plays the real game headless with random moves and
-/// prints what it reached. Exit code 0 when no error line or exception was seen, 1 otherwise,
+/// [--data-dir DIR] [--offline] [--explain] [--verbose]: plays the real game headless with random
+/// moves and prints what it reached; --explain prints the passage and the story's variables after
+/// every move. Exit code 0 when no warning or error line and no exception was seen, 1 otherwise,
 /// 2 on a usage error.
 /// </summary>
 public static class PlaytestCommand
@@ -52,6 +53,9 @@ public static class PlaytestCommand
                     case "--offline":
                         options = options with { Offline = true };
                         break;
+                    case "--explain":
+                        options = options with { Explain = true };
+                        break;
                     case "--verbose":
                         verbose = true;
                         break;
@@ -59,7 +63,7 @@ public static class PlaytestCommand
                         downloadAll = true;
                         break;
                     case "--help" or "-h":
-                        Console.Out.WriteLine("usage: gamebook playtest --moves N --seed S [--language CODE] [--content DIR] [--bucket URL] [--data-dir DIR] [--offline] [--verbose]");
+                        Console.Out.WriteLine("usage: gamebook playtest --moves N --seed S [--language CODE] [--content DIR] [--bucket URL] [--data-dir DIR] [--offline] [--explain] [--verbose]");
                         Console.Out.WriteLine("       gamebook playtest --download-all --data-dir DIR [--content DIR] [--bucket URL]");
                         return 0;
                     case "--decode":

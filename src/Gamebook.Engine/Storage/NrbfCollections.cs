@@ -63,25 +63,52 @@ public static class NrbfCollections
             NrbfMember.Int32("_version", ListInternals<T>.Version(list)));
     }
 
+    public const string StringInt32PairTypeName =
+        "System.Collections.Generic.KeyValuePair`2[[" + StringTypeName + "],[" + Int32TypeName + "]]";
+
     /// <summary>
-    /// A map of strings to integers that has never held an entry: its version, its comparer
-    /// (the default string comparer, a record with no members) and a hash size of 0. A map with
-    /// storage would add its key/value pairs, which nothing here writes.
+    /// A map of strings to integers with the default comparer: its modification counter, its
+    /// comparer (the default string comparer, a record with no members) and its hash size (the
+    /// length of its bucket array, 0 for a map that has never held an entry). A map with storage
+    /// adds its key/value pairs, in enumeration order.
     /// </summary>
-    public static NrbfClass EmptyStringInt32Map(Dictionary<string, int> map)
+    public static NrbfClass StringInt32Map(Dictionary<string, int> map)
     {
         ArgumentNullException.ThrowIfNull(map);
-        if (map.Count != 0 || map.EnsureCapacity(0) != 0)
+        if (!ReferenceEquals(map.Comparer, EqualityComparer<string>.Default))
         {
-            throw new NotSupportedException("Writing a map that holds or has held entries is not supported.");
+            throw new NotSupportedException("Only maps with the default string comparer can be written.");
         }
 
+        var comparer = NrbfMember.SystemClass("Comparer", StringComparerTypeName, new NrbfClass(StringComparerTypeName, null));
+        var version = NrbfMember.Int32("Version", MapInternals.Version(map));
+
+        // The bucket array and the entry array always have the same length.
+        var hashSize = map.EnsureCapacity(0);
+        if (hashSize == 0)
+        {
+            return new NrbfClass(StringInt32MapTypeName, null, version, comparer, NrbfMember.Int32("HashSize", 0));
+        }
+
+        var pairs = map.Select(pair => new NrbfClass(
+            StringInt32PairTypeName,
+            null,
+            NrbfMember.String("key", pair.Key),
+            NrbfMember.Int32("value", pair.Value))).ToList();
         return new NrbfClass(
             StringInt32MapTypeName,
             null,
-            NrbfMember.Int32("Version", 0),
-            NrbfMember.SystemClass("Comparer", StringComparerTypeName, new NrbfClass(StringComparerTypeName, null)),
-            NrbfMember.Int32("HashSize", 0));
+            version,
+            comparer,
+            NrbfMember.Int32("HashSize", hashSize),
+            NrbfMember.SystemArray("KeyValuePairs", StringInt32PairTypeName + "[]", new NrbfValueArray(StringInt32PairTypeName, pairs)));
+    }
+
+    // The map's modification counter is private, yet it is part of the stream form.
+    private static class MapInternals
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+        public static extern ref int Version(Dictionary<string, int> map);
     }
 
     // The list's modification counter is private, yet it is part of the stream form.

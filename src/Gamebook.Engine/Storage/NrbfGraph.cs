@@ -82,6 +82,24 @@ public sealed class NrbfClassArray : NrbfObject
     public int Length { get; }
 }
 
+/// <summary>
+/// A one-dimensional array of a platform value type (a map's key/value pairs): each element is a
+/// class object written in place inside the array, not in a record of its own.
+/// </summary>
+public sealed class NrbfValueArray : NrbfObject
+{
+    public NrbfValueArray(string elementTypeName, IReadOnlyList<NrbfClass> items)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(elementTypeName);
+        ElementTypeName = elementTypeName;
+        Items = items;
+    }
+
+    public string ElementTypeName { get; }
+
+    public IReadOnlyList<NrbfClass> Items { get; }
+}
+
 /// <summary>How a member is declared in its class record.</summary>
 public enum NrbfMemberKind
 {
@@ -132,6 +150,13 @@ public readonly struct NrbfMember
     public static NrbfMember Int32(string name, int value) => new(name, NrbfMemberKind.Int32, null, null, null, value);
 
     public static NrbfMember SystemClass(string name, string typeName, NrbfClass? value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(typeName);
+        return new(name, NrbfMemberKind.SystemClass, typeName, null, value, 0);
+    }
+
+    /// <summary>A member holding an array of a platform value type, declared by the array's type name ("…[]").</summary>
+    public static NrbfMember SystemArray(string name, string typeName, NrbfValueArray? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(typeName);
         return new(name, NrbfMemberKind.SystemClass, typeName, null, value, 0);

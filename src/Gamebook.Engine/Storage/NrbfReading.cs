@@ -126,6 +126,83 @@ public static class NrbfReading
         return result;
     }
 
+    /// <summary>
+    /// A member holding a map of strings to integers, as a new map with the same pairs in stream
+    /// order (null when the member is null). A map without storage has no pairs member; a pair
+    /// with a null key, or a key given twice, fails the file.
+    /// </summary>
+    public static Dictionary<string, int>? GetStringInt32Map(ClassRecord record, string member)
+    {
+        RequireMember(record, member);
+        ClassRecord? map;
+        try
+        {
+            map = record.GetClassRecord(member);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new InvalidDataException($"{member} is not a map", ex);
+        }
+
+        if (map is null)
+        {
+            return null;
+        }
+
+        var result = new Dictionary<string, int>();
+        if (!map.HasMember("KeyValuePairs"))
+        {
+            return result;
+        }
+
+        SerializationRecord?[] pairs;
+        try
+        {
+            if (map.GetArrayRecord("KeyValuePairs") is not SZArrayRecord<SerializationRecord> array)
+            {
+                throw new InvalidDataException($"the pairs of {member} are not an array");
+            }
+
+            if (array.Length > MaxArrayLength)
+            {
+                throw new InvalidDataException($"{member} declares {array.Length} pairs, more than {MaxArrayLength}");
+            }
+
+            pairs = array.GetArray();
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new InvalidDataException($"the pairs of {member} are not an array", ex);
+        }
+
+        foreach (var pair in pairs)
+        {
+            if (pair is not ClassRecord entry || !entry.HasMember("key") || !entry.HasMember("value"))
+            {
+                throw new InvalidDataException($"a pair of {member} is not a key and a value");
+            }
+
+            string? key;
+            int value;
+            try
+            {
+                key = entry.GetString("key");
+                value = entry.GetInt32("value");
+            }
+            catch (InvalidOperationException ex)
+            {
+                throw new InvalidDataException($"a pair of {member} is not a string and an integer", ex);
+            }
+
+            if (key is null || !result.TryAdd(key, value))
+            {
+                throw new InvalidDataException($"{member} holds a null key or a key twice");
+            }
+        }
+
+        return result;
+    }
+
     private static void RequireMember(ClassRecord record, string member)
     {
         if (!record.HasMember(member))

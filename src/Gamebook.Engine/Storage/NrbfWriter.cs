@@ -27,8 +27,14 @@ namespace Gamebook.Engine.Storage;
  *                         (lists, maps, comparers) belong to no library record
  *   BinaryObjectString    06, int32 objectId, string value
  *   ArraySingleString     11, int32 objectId, int32 length, then length elements
+ *   ClassWithId           01, int32 objectId, int32 metadataId: an object of a class whose
+ *                         record (with the member names and types) came earlier with that id;
+ *                         only the member values follow
  *   BinaryArray           07, int32 objectId, byte 0 (single), int32 rank = 1, int32 length,
  *                         byte 4 (Class), string element class name, int32 libraryId, elements
+ *                         or byte 3 (SystemClass), string element type name, elements: for a
+ *                         platform value type (a map's key/value pairs) each element is its
+ *                         class record written in place, with a negative object id
  *   MemberReference       09, int32 idRef
  *   ObjectNull            0A
  *   ObjectNullMultiple256 0D, byte count       (a run of 2 to 255 nulls)
@@ -40,6 +46,9 @@ namespace Gamebook.Engine.Storage;
  * is ObjectNull. Any other object is a MemberReference in place, and its own record follows
  * later: objects are written once each in the order they were first referred to (a queue), the
  * root first. Array elements follow the same rules, except that a run of nulls is one record.
+ *
+ * A map with storage (members Version, Comparer, HashSize and KeyValuePairs) refers to an
+ * array of its pairs in enumeration order, each a "key" string and a "value" Int32.
  *
  * Object ids, as the platform serialiser hands them out: one counter, starting at 1, shared by
  * objects, strings and libraries. Every lookup of a string or object moves the counter on,
@@ -79,6 +88,7 @@ public static class NrbfWriter
     {
         SerializedStreamHeader = 0,
         SystemClassWithMembersAndTypes = 4,
+        ClassWithId = 1,
         ClassWithMembersAndTypes = 5,
         BinaryObjectString = 6,
         BinaryArray = 7,
@@ -111,6 +121,7 @@ public static class NrbfWriter
         private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<string, int> libraries = new(StringComparer.Ordinal);
         private readonly Queue<NrbfObject> pending = new();
+        private readonly Dictionary<string, int> metadata = new(StringComparer.Ordinal);
         private int counter = 1;
         private object? previous;
         private int previousId;
@@ -137,6 +148,9 @@ public static class NrbfWriter
                         break;
                     case NrbfClassArray array:
                         WriteClassArray(array);
+                        break;
+                    case NrbfValueArray values:
+                        WriteValueArray(values);
                         break;
                 }
             }
@@ -181,8 +195,22 @@ public static class NrbfWriter
             return id;
         }
 
-        private void WriteClass(NrbfClass @class)
+        private void WriteClass(NrbfClass @class) => WriteClass(@class, ids[@class]);
+
+        // A class already described in this stream is written as its values after a ClassWithId.
+        private void WriteClass(NrbfClass @class, int id)
         {
+            var metadataKey = @class.TypeName + "\0" + @class.LibraryName;
+            if (metadata.TryGetValue(metadataKey, out var metadataId))
+            {
+                writer.Write((byte)RecordType.ClassWithId);
+                writer.Write(id);
+                writer.Write(metadataId);
+                WriteValues(@class.Members);
+                return;
+            }
+
+            metadata.Add(metadataKey, id);
             var libraryId = @class.LibraryName is null ? 0 : Library(@class.LibraryName);
             var members = @class.Members;
             var memberLibraries = new int[members.Count];
@@ -195,7 +223,7 @@ public static class NrbfWriter
             }
 
             writer.Write((byte)(@class.LibraryName is null ? RecordType.SystemClassWithMembersAndTypes : RecordType.ClassWithMembersAndTypes));
-            writer.Write(ids[@class]);
+            writer.Write(id);
             writer.Write(@class.TypeName);
             writer.Write(members.Count);
             foreach (var member in members)
@@ -241,6 +269,11 @@ public static class NrbfWriter
                 writer.Write(libraryId);
             }
 
+            WriteValues(members);
+        }
+
+        private void WriteValues(IReadOnlyList<NrbfMember> members)
+        {
             foreach (var member in members)
             {
                 switch (member.Kind)
@@ -309,6 +342,22 @@ public static class NrbfWriter
             }
 
             WriteNulls(ref nulls);
+        }
+
+        private void WriteValueArray(NrbfValueArray array)
+        {
+            writer.Write((byte)RecordType.BinaryArray);
+            writer.Write(ids[array]);
+            writer.Write((byte)0);
+            writer.Write(1);
+            writer.Write(array.Items.Count);
+            writer.Write((byte)BinaryType.SystemClass);
+            writer.Write(array.ElementTypeName);
+            foreach (var item in array.Items)
+            {
+                // A value in place takes the next id, negated: it is no object others can refer to.
+                WriteClass(item, -Lookup(item, out _));
+            }
         }
 
         private void WriteNulls(ref int count)

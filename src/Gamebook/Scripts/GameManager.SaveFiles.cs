@@ -33,18 +33,22 @@ public partial class GameManager
         }
     }
 
-    /// <summary>Writes the progress file of slot <see cref="currentUser"/>: the act and the passage.</summary>
+    /// <summary>Writes the progress file of slot <see cref="currentUser"/>: the act, the passage and the story's variables.</summary>
     public static void SaveGameData() => Save(
         GameDataFile(currentUser),
-        () => SaveRecordCodec.Encode(new GameData { currentPassage = currentPassage, currentAct = currentAct }));
+        () => SaveRecordCodec.Encode(new GameData { playerVars = playerVars, currentPassage = currentPassage, currentAct = currentAct }));
 
-    /// <summary>Reads the progress file of slot <see cref="currentUser"/> into <see cref="currentPassage"/> and <see cref="currentAct"/>.</summary>
+    /// <summary>
+    /// Reads the progress file of slot <see cref="currentUser"/> into <see cref="currentPassage"/>,
+    /// <see cref="currentAct"/> and <see cref="playerVars"/> (empty in files of books without story rules).
+    /// </summary>
     public static void LoadGameData()
     {
         if (Load(GameDataFile(currentUser), SaveRecordCodec.DecodeGameData) is { } data)
         {
             currentPassage = data.currentPassage;
             currentAct = data.currentAct;
+            playerVars = data.playerVars;
         }
     }
 
@@ -67,6 +71,7 @@ public partial class GameManager
     {
         currentAct = "VOR";
         currentPassage = "-1";
+        playerVars = new();
         SaveGameData();
 
         // A game not started has no place inside a passage.

@@ -42,6 +42,12 @@ public partial class GameManager : Component
     /// <summary>Names of the passages shown in this slot, each once, in order of first showing.</summary>
     public static List<string> visitedPassages = [];
 
+    /// <summary>
+    /// The story's variables for a book with story rules: name to value, 0 until set. Saved in the
+    /// slot's progress file after every move; always empty for a book without story rules.
+    /// </summary>
+    public static Dictionary<string, int> playerVars = new();
+
     /// <summary>Whether the passage's main text is visible (written by the reader's toggles).</summary>
     public static bool showPrincipalText = true;
 
@@ -68,6 +74,7 @@ public partial class GameManager : Component
         backgroundsByPassage.Clear();
         deadByPassage.Clear();
         visitedPassages = [];
+        playerVars = new();
         showPrincipalText = true;
         versionAudioDownloaded = "";
     }

@@ -44,7 +44,8 @@ public sealed partial class ReaderController
             linksAudioReader.Stop();
         }
 
-        linksAudioReader.clip = withLinks && found + 1 < clips.Count ? clips[found + 1] : null;
+        // One recording reads every decision: a state that hides some shows them without it.
+        linksAudioReader.clip = withLinks && allDecisionsOffered && found + 1 < clips.Count ? clips[found + 1] : null;
 
         // A passage shown again is a new start for the player bar, even with the clip it had last.
         asController.ResetClipName();
@@ -152,7 +153,16 @@ public sealed partial class ReaderController
                 return;
             }
 
-            Log.Warning($"Saved passage '{saved}' is not in this gamebook; showing '{fallback}' instead.");
+            // The same passage under its name in the other language is what a language switch expects.
+            var message = $"Saved passage '{saved}' is not in this gamebook; showing '{fallback}' instead.";
+            if (sameNumber is null)
+            {
+                Log.Warning(message);
+            }
+            else
+            {
+                Log.Info(message);
+            }
             GameManager.currentPassage = fallback;
         }
 

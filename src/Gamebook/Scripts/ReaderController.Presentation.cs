@@ -75,6 +75,7 @@ public sealed partial class ReaderController
             lastPassage = "";
         }
 
+        allDecisionsOffered = true;
         content.DestroyChildren();
         textToFormat.Clear();
         content.Rect.AnchoredPosition = content.Rect.AnchoredPosition with { Y = 0 };
@@ -105,7 +106,7 @@ public sealed partial class ReaderController
             {
                 float total = 0;
                 var spacing = LinksSpacing;
-                foreach (var link in section.links)
+                foreach (var link in OfferedLinks(passageName, section))
                 {
                     GameObject button;
                     if (string.Equals(link.nextPassage, link.text, StringComparison.Ordinal))
@@ -170,6 +171,28 @@ public sealed partial class ReaderController
                 asController.RevealWithoutNarration();
             }
         }
+    }
+
+    /// <summary>
+    /// The decisions of a section that the story's variables offer, in book order (all of them
+    /// for a book without story rules). When the variables offer none, all are offered with a
+    /// warning rather than leaving the reader with nothing to pick.
+    /// </summary>
+    private List<Link> OfferedLinks(string passageName, Section section)
+    {
+        if (!storyRules)
+        {
+            return section.links;
+        }
+
+        var offered = StoryRules.Offered(section.links, GameManager.playerVars, out var stranded);
+        if (stranded)
+        {
+            Log.Warning($"No decision of '{passageName}' is offered with the variables {StoryRules.Describe(GameManager.playerVars)}: all of them are offered.");
+        }
+
+        allDecisionsOffered = offered.Count == section.links.Count;
+        return offered;
     }
 
     /// <summary>The passage's background: its template over the default sprite, or the default sprite alone.</summary>

@@ -99,6 +99,15 @@ public sealed partial class ReaderController : Component
     private readonly List<RichTextLabel> textToFormat = [];
     private string lastPassage = "";
 
+    // Story rules, for a book that asks for them: whether it does, whether the move under way
+    // (between a tap and the target being shown) goes back, and the variables as they were
+    // before the last forward move, which the back button restores.
+    private bool storyRules;
+    private bool movingBack;
+    private Dictionary<string, int>? variablesBeforeMove;
+    private string variablesBeforeMoveAt = "";
+    private bool allDecisionsOffered = true;
+
     /// <summary>The loaded gamebook, in load order (the first entry is the start passage).</summary>
     internal IReadOnlyDictionary<string, Passage> Gamebook => gamebook;
 
@@ -109,6 +118,9 @@ public sealed partial class ReaderController : Component
     internal IReadOnlyList<RichTextLabel> TextToFormat => textToFormat;
 
     internal string LastPassage => lastPassage;
+
+    /// <summary>The loaded book asks for story rules: its conditions and section variables take effect.</summary>
+    internal bool StoryRulesOn => storyRules;
 
     // Life-cycle. -------------------------------------------------------------------------------
 
@@ -167,6 +179,14 @@ public sealed partial class ReaderController : Component
 
         currentPassageName = gamebook.Keys.First();
         GameManager.currentPassage = currentPassageName;
+        if (storyRules)
+        {
+            // A new game starts from no variables, then enters the start passage.
+            GameManager.playerVars = new();
+            variablesBeforeMove = null;
+            StoryRules.Enter(gamebook[currentPassageName], GameManager.playerVars);
+        }
+
         ShowPassage(currentPassageName);
 
         // A slot resumed before its first move starts the book again: its place in the first passage still counts.
@@ -189,6 +209,7 @@ public sealed partial class ReaderController : Component
             lastPassage = GameManager.currentPassage;
         }
 
+        movingBack = isBack;
         StopPrefetch();
         mainAudioReader.Stop();
         linksAudioReader.Stop();
@@ -204,7 +225,13 @@ public sealed partial class ReaderController : Component
             return;
         }
 
+        var left = GameManager.currentPassage;
         GameManager.currentPassage = nextPassage;
+        if (storyRules)
+        {
+            ApplyMove(left, nextPassage);
+        }
+
         SaveProgress();
         mainAudioReader.Stop();
         ShowPassage(nextPassage);
@@ -229,6 +256,8 @@ public sealed partial class ReaderController : Component
     {
         GameManager.DeleteUser(GameManager.currentUser);
         GameManager.currentUser = -1;
+        GameManager.playerVars = new();
+        variablesBeforeMove = null;
         CloseReader();
     }
 
@@ -248,6 +277,32 @@ public sealed partial class ReaderController : Component
     {
         mainAudioReader.Stop();
         deadContainers[id].SetActive(true);
+    }
+
+    /// <summary>
+    /// The variables of a move: going back restores them as they were before the move it undoes;
+    /// going forward keeps a copy for the back button, then enters the target passage.
+    /// </summary>
+    private void ApplyMove(string left, string target)
+    {
+        if (movingBack)
+        {
+            // Only the step the back button undoes has its variables kept; any other return keeps them as they are.
+            if (variablesBeforeMove is not null && variablesBeforeMoveAt == target)
+            {
+                GameManager.playerVars = new Dictionary<string, int>(variablesBeforeMove);
+            }
+
+            variablesBeforeMove = null;
+        }
+        else
+        {
+            variablesBeforeMove = new Dictionary<string, int>(GameManager.playerVars);
+            variablesBeforeMoveAt = left;
+            StoryRules.Enter(gamebook[target], GameManager.playerVars);
+        }
+
+        movingBack = false;
     }
 
     /// <summary>

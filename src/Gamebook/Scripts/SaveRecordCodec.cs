@@ -58,6 +58,9 @@ internal static class SaveRecordCodec
         var root = NrbfReading.DecodeRoot(bytes, nameof(GameData));
         return new GameData
         {
+            // Files of books without story rules, and files written before them, hold an empty map
+            // (or, from other writers, none at all).
+            playerVars = (root.HasMember(nameof(GameData.playerVars)) ? NrbfReading.GetStringInt32Map(root, nameof(GameData.playerVars)) : null) ?? new(),
             currentPassage = Required(root, nameof(GameData.currentPassage)),
             currentAct = Required(root, nameof(GameData.currentAct)),
         };
@@ -88,7 +91,7 @@ internal static class SaveRecordCodec
     private static string Required(ClassRecord root, string member) =>
         NrbfReading.GetString(root, member) ?? throw new InvalidDataException($"{member} is null");
 
-    private static NrbfClass? Map(Dictionary<string, int>? map) => map is null ? null : NrbfCollections.EmptyStringInt32Map(map);
+    private static NrbfClass? Map(Dictionary<string, int>? map) => map is null ? null : NrbfCollections.StringInt32Map(map);
 
     private static NrbfObject? RestartCheckpoint(PlayerCheckpoint? checkpoint) => checkpoint is null
         ? null

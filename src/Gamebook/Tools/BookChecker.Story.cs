@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Gamebook.Engine.Content;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Tools;
 
@@ -12,85 +13,79 @@ public sealed partial class BookChecker
     /// <summary>The style ids of Text/Styles; the reader stops at a style without an id or with one given twice.</summary>
     private HashSet<string> CheckStyles()
     {
-        var ids = new HashSet<string>(StringComparer.Ordinal);
-        if (LoadJson("Text/Styles", out var file) is not { } root)
+        var file = FileOf("Text/Styles");
+        if (store.LoadText("Text/Styles") is not { } text)
         {
-            return ids;
+            report.Add(file, null, "file not found");
+            return [];
         }
 
-        if (!root.IsArray)
+        var faults = new List<BookFault>();
+        var styles = BookReader.ReadStyles(text, faults);
+        foreach (var fault in faults)
+        {
+            report.Add(file, null, fault.Message + " (the reader stops loading here)");
+        }
+
+        if (styles.Count == 0 && faults.Count == 0)
         {
             report.Add(file, null, "the root must be an array of styles");
-            return ids;
         }
 
-        var index = 0;
-        foreach (var style in root.Elements())
-        {
-            index++;
-            var id = style["id"].AsString();
-            if (!style.IsObject || string.IsNullOrEmpty(id))
-            {
-                report.Add(file, null, $"style {index} has no \"id\" (the reader stops loading here)");
-            }
-            else if (!ids.Add(id))
-            {
-                report.Add(file, null, $"style id '{id}' is given twice (the reader stops loading here)");
-            }
-        }
-
-        return ids;
+        return [.. styles.Keys];
     }
 
     private BookLanguage ReadLanguage(string act, string code, HashSet<string> styles)
     {
-        var language = new BookLanguage { Code = code, File = FileOf($"Text/{code}/{act}") };
-        if (LoadJson($"Text/{code}/{act}", out var file) is not { } root)
+        var file = FileOf($"Text/{code}/{act}");
+        var language = new BookLanguage { Code = code, File = file };
+        var text = store.LoadText($"Text/{code}/{act}");
+        if (text is null)
         {
+            report.Add(file, null, "file not found");
             return language;
         }
 
-        var passages = root["passages"];
-        if (!passages.IsArray || passages.Count == 0)
+        var book = BookReader.ReadGamebook(text);
+        foreach (var fault in book.faults)
         {
-            report.Add(file, null, "the root must be an object with a non-empty \"passages\" array");
-            return language;
+            report.Add(file, fault.Passage, fault.Stops ? fault.Message + " (the reader stops loading here)" : fault.Message);
         }
 
-        var index = 0;
-        foreach (var element in passages.Elements())
+        if (book.passages.Count == 0)
         {
-            index++;
-            if (ReadPassage(file, element, index, styles) is { } passage)
+            if (book.Stop is null)
             {
-                if (!language.ByName.TryAdd(passage.Name, passage))
-                {
-                    report.Add(file, passage.Name, "the name is used twice (the reader stops loading here)");
-                    continue;
-                }
+                report.Add(file, null, "the root must be an object with a non-empty \"passages\" array");
+            }
 
-                language.Passages.Add(passage);
-                if (passage.Number is { } number && !language.ByNumber.TryAdd(number, passage))
-                {
-                    report.Add(file, passage.Name, $"the number {number} is used by '{language.ByNumber[number].Name}' too");
-                }
+            return language;
+        }
+
+        foreach (var record in book.passages)
+        {
+            var passage = CheckPassage(file, record, styles);
+            language.ByName.Add(passage.Name, passage);
+            language.Passages.Add(passage);
+            if (passage.Number is { } number && !language.ByNumber.TryAdd(number, passage))
+            {
+                report.Add(file, passage.Name, $"the number {number} is used by '{language.ByNumber[number].Name}' too");
             }
         }
 
         CheckLinks(file, language);
         CheckRoads(file, language);
+        if (book.conditions)
+        {
+            CheckStates(file, language);
+        }
+
         return language;
     }
 
-    private BookPassage? ReadPassage(string file, JsonValue element, int index, HashSet<string> styles)
+    private BookPassage CheckPassage(string file, Passage record, HashSet<string> styles)
     {
-        var name = element["name"].AsString();
-        if (!element.IsObject || string.IsNullOrEmpty(name))
-        {
-            report.Add(file, null, $"passage {index} has no \"name\" (the reader stops loading here)");
-            return null;
-        }
-
+        var name = record.name!;
         int? number = null;
         var match = NamePattern.Match(name);
         if (match.Success && int.TryParse(match.Groups[1].Value, out var parsed))
@@ -102,9 +97,9 @@ public sealed partial class BookChecker
             report.Add(file, name, "the name must be a number, a space and words (\"12 The bell tower\")");
         }
 
-        var passage = new BookPassage { Name = name, Number = number };
-        var sections = element["sections"];
-        if (sections.Count == 0 || !sections.IsArray)
+        var passage = new BookPassage { Name = name, Number = number, Record = record };
+        var sections = record.sections;
+        if (sections.Count == 0)
         {
             report.Add(file, name, "no sections");
             return passage;
@@ -116,46 +111,30 @@ public sealed partial class BookChecker
             var section = sections[i];
             var last = i == sections.Count - 1;
             var where = sections.Count > 1 ? $"section {i + 1}: " : "";
-            var text = section["text"].AsString();
-            hasText |= !string.IsNullOrWhiteSpace(text);
-            if (MarkupCheck.Problem(text) is { } markup)
+            hasText |= !string.IsNullOrWhiteSpace(section.text);
+            if (MarkupCheck.Problem(section.text) is { } markup)
             {
                 report.Add(file, name, where + markup);
             }
 
-            var style = section["avatar"].AsString();
-            if (style is not null && !styles.Contains(style))
+            if (section.style is not null && !styles.Contains(section.style))
             {
-                report.Add(file, name, $"{where}style '{style}' is not in Text/Styles");
+                report.Add(file, name, $"{where}style '{section.style}' is not in Text/Styles");
             }
 
-            CheckAudio(file, name, where, section["audio"]);
-            var links = section["links"];
-            if (!last && links.Count > 0)
+            if (!last && section.links.Count > 0)
             {
                 report.Add(file, name, $"{where}decisions on a section before the last are never offered");
             }
 
-            if (!last && section["end"].AsBool())
+            if (!last && section.end)
             {
                 report.Add(file, name, $"{where}only the last section can end the act");
             }
-
-            foreach (var link in links.Elements())
-            {
-                CheckConditions(file, name, where, link["condition"]);
-                if (last)
-                {
-                    passage.Links.Add(new BookLink(link["nextPassage"].AsString(), link["text"].AsString()));
-                }
-            }
-
-            if (last)
-            {
-                passage.End = section["end"].AsBool();
-            }
         }
 
+        passage.Links.AddRange(sections[^1].links.Select(l => new BookLink(l.nextPassage, l.text)));
+        passage.End = sections[^1].end;
         if (!hasText)
         {
             report.Add(file, name, "no section has text");
@@ -171,34 +150,6 @@ public sealed partial class BookChecker
         }
 
         return passage;
-    }
-
-    /// <summary>The reader stops loading at an "audio" value of fewer than three parts (clip;loop;delay).</summary>
-    private void CheckAudio(string file, string name, string where, JsonValue audio)
-    {
-        if (audio.IsNull)
-        {
-            return;
-        }
-
-        var parts = audio.ToJsonText().Trim('"').Split(';', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 3)
-        {
-            report.Add(file, name, $"{where}\"audio\" must have three parts, clip;loop;delay (the reader stops loading here)");
-        }
-    }
-
-    /// <summary>The reader stops loading at a condition that names one variable twice.</summary>
-    private void CheckConditions(string file, string name, string where, JsonValue conditions)
-    {
-        var names = new HashSet<string?>(StringComparer.Ordinal);
-        foreach (var variable in conditions[0]["vars"].Elements())
-        {
-            if (!names.Add(variable["name"].AsString()))
-            {
-                report.Add(file, name, $"{where}a decision's condition names the variable {Quote(variable["name"].AsString())} twice (the reader stops loading here)");
-            }
-        }
     }
 
     private void CheckLinks(string file, BookLanguage language)
@@ -238,8 +189,7 @@ public sealed partial class BookChecker
             return;
         }
 
-        IEnumerable<BookPassage> Next(BookPassage p) =>
-            p.Links.Select(l => l.Target is null ? null : language.ByName.GetValueOrDefault(l.Target)).OfType<BookPassage>();
+        IEnumerable<BookPassage> Next(BookPassage p) => Targets(language, p);
 
         var reached = Walk([start], Next);
         foreach (var passage in language.Passages.Where(p => !reached.Contains(p)))
@@ -262,6 +212,10 @@ public sealed partial class BookChecker
             report.Add(file, passage.Name, "no road from here reaches an act end");
         }
     }
+
+    /// <summary>The passages a passage's decisions lead to (targets that are not passages left out).</summary>
+    private static IEnumerable<BookPassage> Targets(BookLanguage language, BookPassage passage) =>
+        passage.Links.Select(l => l.Target is null ? null : language.ByName.GetValueOrDefault(l.Target)).OfType<BookPassage>();
 
     private static HashSet<BookPassage> Walk(IEnumerable<BookPassage> from, Func<BookPassage, IEnumerable<BookPassage>> next)
     {

@@ -15,6 +15,9 @@ internal sealed class BookPassage
     /// <summary>The number before the first space; null when the name does not start with one.</summary>
     public int? Number { get; init; }
 
+    /// <summary>The passage as the reader loads it.</summary>
+    public required Scripts.Classes.Passage Record { get; init; }
+
     /// <summary>The decisions of the last section, the only ones the reader offers.</summary>
     public List<BookLink> Links { get; } = [];
 

@@ -16,7 +16,8 @@ namespace Gamebook.Tools.Playtest;
 /// the menu (continue, new game, delete, language, download-all), the tutorial, the reader
 /// (decisions, back, the text and decisions toggles, pause, close), the endings (restart,
 /// close) and every popup. Clock time runs fast: narration is "listened to" by stepping the
-/// clock to its end. Any error log line or exception fails the run.
+/// clock to its end. Any warning or error log line, or exception, fails the run. A book with
+/// story rules is played by them, as the reader plays it.
 /// </summary>
 public sealed class PlaytestBot : IDisposable
 {
@@ -31,6 +32,7 @@ public sealed class PlaytestBot : IDisposable
     private readonly string dataDir;
     private HeadlessHost host = null!;
     private GameSceneParts parts = null!;
+    private string lastAction = "start";
 
     private PlaytestBot(PlaytestOptions options)
     {
@@ -67,6 +69,11 @@ public sealed class PlaytestBot : IDisposable
                 Move();
                 report.MovesMade = move + 1;
                 RecordWhereWeAre();
+                if (options.Explain)
+                {
+                    progress?.WriteLine($"move {move + 1}: {lastAction}: {GameManager.currentPassage}: {StoryRules.Describe(GameManager.playerVars)}");
+                }
+
                 if (progress is not null && (move + 1) % 1000 == 0)
                 {
                     progress.WriteLine($"{move + 1} moves, {report.Passages.Count} passages, {report.Endings.Count} endings, {ResidentBytes() / (1 << 20)} MB resident");
@@ -345,6 +352,7 @@ public sealed class PlaytestBot : IDisposable
     private void Count(string action)
     {
         report.Actions[action] = report.Actions.GetValueOrDefault(action) + 1;
+        lastAction = action;
         recentMoves.Enqueue($"{report.MovesMade + 1}:{action}");
         if (recentMoves.Count > 12)
         {
@@ -407,14 +415,14 @@ public sealed class PlaytestBot : IDisposable
     {
         public void Write(in LogEntry entry)
         {
-            if (entry.Level != LogLevel.Error)
+            if (entry.Level is not (LogLevel.Error or LogLevel.Warning))
             {
                 return;
             }
 
             lock (report.Failures)
             {
-                report.Failures.Add($"move {report.MovesMade + 1}: error log line: {entry.Message}");
+                report.Failures.Add($"move {report.MovesMade + 1}: {(entry.Level == LogLevel.Error ? "error" : "warning")} log line: {entry.Message}");
             }
         }
     }

@@ -20,6 +20,9 @@ public sealed record PlaytestOptions
 
     public bool Offline { get; init; }
 
+    /// <summary>Print, after every move, where the player is and the story's variables.</summary>
+    public bool Explain { get; init; }
+
     /// <summary>How long one wait for work off the frame thread (a download, a decode) may take, in wall-clock seconds.</summary>
     public double WaitSeconds { get; init; } = 120;
 }

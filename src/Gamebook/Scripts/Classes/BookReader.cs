@@ -1,0 +1,313 @@
+using System.Globalization;
+using Gamebook.Engine.Content;
+using Gamebook.Engine.Scene;
+
+namespace Gamebook.Scripts.Classes;
+
+/*
+ * The book's JSON files, read into the records of this folder. The reader screen, the book
+ * checker and the journey map all read the book through here, so they see the same book.
+ * Reading follows the JSON reader's rules: an absent member or a JSON null reads as the null
+ * string, 0 or false; an absent array has no elements; arrays are read in document order.
+ *
+ * Gamebook, resource Text/<LANG>/<act> (Text/EN/VOR):
+ *   { "conditions": true,                      optional: the book asks for story rules (below)
+ *     "passages": [ passage, ... ] }           the first passage is the start passage
+ *   passage: { "id": 12, "name": "12 The door", "sections": [ section, ... ] }
+ *            the name is required and unique; it is what links name and what titles key on
+ *   section: { "id": 1, "avatar": style id, "text": rich text, "date": "...", "img": "...",
+ *              "audio": "clip;loop;delay", "end": true when the act ends after it,
+ *              "links": [ link, ... ], "vars": [ { "name": "key", "value": "1" }, ... ] }
+ *            only the last section's links are offered; "audio" needs three non-empty parts
+ *   link:    { "id": 1, "text": button text, "nextPassage": target name,
+ *              "condition": [ { "type": 1, "vars": [ { "name": "key", "value": "1" } ] } ] }
+ *            a text equal to the target's name is shown as an arrow; only the first element of
+ *            "condition" is read, and one condition may name a variable only once
+ *
+ *   Faults that stop the reader (the passages before the fault stay loaded): text that is not
+ *   JSON, a passage without a name or with a name already used, a condition variable without a
+ *   name or named twice, an "audio" value of fewer than three parts.
+ *
+ * Story rules, only for a book with "conditions": true (any other book keeps its conditions and
+ * section variables as data without effect, and saves an empty variable map):
+ *   - Variables are names mapped to 32-bit integers, 0 until set; one set per save slot, saved
+ *     in the progress file after every move.
+ *   - A passage entered by a forward move (a decision, or the start of a new game) applies the
+ *     "vars" of its sections in order: "N" sets the variable to N, "+N" and "-N" add to it.
+ *     Going back, resuming a saved game or showing the passage again in the other language
+ *     applies nothing; going back restores the variables as they were before the move undone.
+ *   - A link with no condition, or of type 0, is always offered; type 1 is offered when every
+ *     listed variable equals its value; type 2 when every listed variable is at least its value.
+ *     Values are integers written as strings.
+ *   - A condition of another type or with a value that is not an integer, and a section
+ *     variable whose value is not "N", "+N" or "-N" (or that has no name), is a book error: the
+ *     reader logs one warning when it loads the book, offers such a link and skips such a
+ *     variable. `gamebook check` reports them.
+ *   - When no decision of a passage is offered, all are offered and a warning is logged: a
+ *     book never strands its reader.
+ *
+ * Titles, resource Text/<LANG>/Titles<act>: { "12 The door": "The door", ... }; any other root
+ * gives no titles.
+ *
+ * Styles, resource Text/Styles: [ { "id": "narrator", "background_img": "...",
+ *   "background_color": colour, "text_color": colour, "font_name": "...", "link_color": colour,
+ *   "separator_link_color": colour, "disabled_link_color": colour, "date_color": colour,
+ *   "bottom_gradient_color": colour, "header_color": colour }, ... ]
+ *   colour: { "r": 0-255, "g": ..., "b": ..., "a": ... }, each read as an integer and cut to
+ *   its low 8 bits (300 gives 44, -1 gives 255); an absent colour is (0, 0, 0, 0). The id is
+ *   required and unique: a style without one, or with one already used, stops the reader.
+ */
+
+/// <summary>A fault found while reading a book file: where it is, what is wrong, and whether the reader stops there.</summary>
+/// <param name="Passage">The passage's name, or null when the fault is not inside a named passage.</param>
+/// <param name="Stops">True when the reader stops loading at this fault; false for a book error it works around.</param>
+public sealed record BookFault(string? Passage, string Message, bool Stops);
+
+/// <summary>One gamebook file as read: its passages, whether it asks for story rules, and its faults.</summary>
+public sealed class GamebookFile
+{
+    /// <summary>The named passages in file order, as far as each could be read (those at and after a stopping fault included).</summary>
+    public List<Passage> passages = [];
+
+    /// <summary>How many leading passages come before the first stopping fault: what the reader loads.</summary>
+    public int readerCount;
+
+    /// <summary>The book asks for story rules ("conditions": true at the top level).</summary>
+    public bool conditions;
+
+    public List<BookFault> faults = [];
+
+    /// <summary>The first fault that stops the reader, or null.</summary>
+    public BookFault? Stop => faults.Find(f => f.Stops);
+}
+
+/// <summary>Reads the book's JSON files into records; the format is documented at the top of this file.</summary>
+public static class BookReader
+{
+    /// <summary>Reads a gamebook's text. Nothing throws: every fault is in the result.</summary>
+    public static GamebookFile ReadGamebook(string text)
+    {
+        var book = new GamebookFile();
+        JsonValue root;
+        try
+        {
+            root = JsonValue.Parse(text);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            book.faults.Add(new BookFault(null, $"not valid JSON: {e.Message}", Stops: true));
+            return book;
+        }
+
+        book.conditions = root["conditions"].IsBool && root["conditions"].AsBool();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var stopped = false;
+        for (var p = 0; p < root["passages"].Count; p++)
+        {
+            var faultsBefore = book.faults.Count;
+            var passage = ReadPassage(root["passages"][p], p, book, names);
+            stopped |= book.faults.Skip(faultsBefore).Any(f => f.Stops);
+            if (passage is not null)
+            {
+                book.passages.Add(passage);
+                if (!stopped)
+                {
+                    book.readerCount++;
+                }
+            }
+        }
+
+        return book;
+    }
+
+    /// <summary>Reads a titles file: passage name to title. A root that is not an object gives none.</summary>
+    public static Dictionary<string, string?> ReadTitles(string text)
+    {
+        var titles = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var (name, value) in JsonValue.Parse(text).Members())
+        {
+            titles[name] = value.AsString();
+        }
+
+        return titles;
+    }
+
+    /// <summary>
+    /// Reads the styles file into a table by id. A style without an id, or with an id already
+    /// used, is a stopping fault: the styles before it are kept and reading ends there.
+    /// </summary>
+    public static Dictionary<string, Style> ReadStyles(string text, List<BookFault> faults)
+    {
+        var styles = new Dictionary<string, Style>(StringComparer.Ordinal);
+        JsonValue root;
+        try
+        {
+            root = JsonValue.Parse(text);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            faults.Add(new BookFault(null, $"not valid JSON: {e.Message}", Stops: true));
+            return styles;
+        }
+
+        for (var i = 0; i < root.Count; i++)
+        {
+            var json = root[i];
+            var style = new Style
+            {
+                backgroundImg = json["background_img"].AsString(),
+                backgroundColor = ReadColor(json["background_color"]),
+                textColor = ReadColor(json["text_color"]),
+                textFont = json["font_name"].AsString(),
+                linkColor = ReadColor(json["link_color"]),
+                separatorLinkColor = ReadColor(json["separator_link_color"]),
+                disabledLinkColor = ReadColor(json["disabled_link_color"]),
+                dateColor = ReadColor(json["date_color"]),
+                gradientColor = ReadColor(json["bottom_gradient_color"]),
+                headerColor = ReadColor(json["header_color"]),
+            };
+
+            var id = json["id"].AsString();
+            if (string.IsNullOrEmpty(id))
+            {
+                faults.Add(new BookFault(null, $"style {i + 1} has no id", Stops: true));
+                break;
+            }
+
+            if (!styles.TryAdd(id, style))
+            {
+                faults.Add(new BookFault(null, $"style id '{id}' appears twice", Stops: true));
+                break;
+            }
+        }
+
+        return styles;
+    }
+
+    /// <summary>A colour object {"r","g","b","a"}: each component's low 8 bits (300 gives 44, -1 gives 255).</summary>
+    public static Color ReadColor(JsonValue json) =>
+        new(unchecked((byte)json["r"].AsInt()), unchecked((byte)json["g"].AsInt()), unchecked((byte)json["b"].AsInt()), unchecked((byte)json["a"].AsInt()));
+
+    private static Passage? ReadPassage(JsonValue json, int index, GamebookFile book, HashSet<string> names)
+    {
+        var passage = new Passage { id = json["id"].AsInt(), name = json["name"].AsString(), sections = [] };
+        if (passage.name is null)
+        {
+            book.faults.Add(new BookFault(null, $"passage {index + 1} has no name", Stops: true));
+            return null;
+        }
+
+        if (!names.Add(passage.name))
+        {
+            book.faults.Add(new BookFault(passage.name, "the name appears twice", Stops: true));
+            return null;
+        }
+
+        // A section with a stopping fault is still read as far as it goes, so that the checker
+        // sees the rest of the book; the reader loads nothing from this passage on.
+        var sections = json["sections"];
+        for (var s = 0; s < sections.Count; s++)
+        {
+            var where = sections.Count > 1 ? $"section {s + 1}: " : "";
+            passage.sections.Add(ReadSection(sections[s], where, passage.name, book));
+        }
+
+        return passage;
+    }
+
+    private static Section ReadSection(JsonValue json, string where, string passage, GamebookFile book)
+    {
+        var section = new Section
+        {
+            id = json["id"].AsInt(),
+            style = json["avatar"].AsString(),
+            text = json["text"].AsString(),
+            date = json["date"].AsString(),
+            ilustrationImg = json["img"].AsString(),
+            end = json["end"].AsBool(),
+            vars = [],
+        };
+
+        var audio = json["audio"];
+        if (!audio.IsNull)
+        {
+            // "clip;loop;delay": the JSON text form without its quotes, split at ';' dropping empty parts.
+            var parts = audio.ToJsonText().Trim('"').Split(';', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 3)
+            {
+                book.faults.Add(new BookFault(passage, $"{where}\"audio\" must have three parts, clip;loop;delay", Stops: true));
+            }
+            else
+            {
+                section.audio = new AudioReader
+                {
+                    clipName = parts[0],
+                    loop = parts[1] == "true",
+                    delay = float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var delay) ? delay : 0,
+                };
+            }
+        }
+
+        var links = json["links"];
+        for (var l = 0; l < links.Count; l++)
+        {
+            section.links.Add(ReadLink(links[l], $"{where}decision {l + 1}: ", passage, book));
+        }
+
+        var vars = json["vars"];
+        for (var v = 0; v < vars.Count; v++)
+        {
+            var variable = new GameVariable { id = vars[v]["name"].AsString(), value = vars[v]["value"].AsString() };
+            section.vars.Add(variable);
+            if (book.conditions && StoryRules.FaultOf(variable) is { } fault)
+            {
+                book.faults.Add(new BookFault(passage, where + fault, Stops: false));
+            }
+        }
+
+        return section;
+    }
+
+    private static Link ReadLink(JsonValue json, string where, string passage, GamebookFile book)
+    {
+        var link = new Link
+        {
+            id = json["id"].AsInt(),
+            text = json["text"].AsString(),
+            nextPassage = json["nextPassage"].AsString(),
+            condition = new Link.LinkConditions(),
+        };
+
+        var condition = json["condition"];
+        if (condition.Count == 0)
+        {
+            return link;
+        }
+
+        var first = condition[0];
+        link.condition.type = first["type"].AsInt();
+        link.condition.vars = new Dictionary<string, string?>(StringComparer.Ordinal);
+        var vars = first["vars"];
+        for (var v = 0; v < vars.Count; v++)
+        {
+            var name = vars[v]["name"].AsString();
+            if (name is null)
+            {
+                book.faults.Add(new BookFault(passage, $"{where}a condition variable has no name", Stops: true));
+                continue;
+            }
+
+            if (!link.condition.vars.TryAdd(name, vars[v]["value"].AsString()))
+            {
+                book.faults.Add(new BookFault(passage, $"{where}the condition variable '{name}' appears twice", Stops: true));
+            }
+        }
+
+        if (book.conditions && StoryRules.FaultOf(link.condition) is { } fault)
+        {
+            book.faults.Add(new BookFault(passage, where + fault, Stops: false));
+        }
+
+        return link;
+    }
+}
