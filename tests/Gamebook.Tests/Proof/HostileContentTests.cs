@@ -71,7 +71,7 @@ public sealed class HostileContentTests : IDisposable
         }
 
         var before = Outside(data);
-        var report = PlaytestBot.Run(new PlaytestOptions { Moves = 400, Seed = 5, ContentDir = content, BucketUrl = bucket, DataDir = data });
+        var report = PlaytestBot.Run(new PlaytestOptions { Moves = 400, Seed = 5, ContentDir = content, BucketUrl = bucket, DataDir = data, FailOnWarnings = false });
 
         Assert.True(report.Passed, string.Join("\n", report.Failures));
         Assert.True(report.Passages.Count >= 5, report.ToString());

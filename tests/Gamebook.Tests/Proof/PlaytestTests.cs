@@ -30,15 +30,17 @@ public sealed class PlaytestTests
         }
     }
 
-    [Fact]
-    public void An_error_line_fails_the_run()
+    [Theory]
+    [InlineData(true, "warning log line: Tutorial")]
+    [InlineData(false, "gamebook could not be loaded")]
+    public void A_warning_or_an_error_line_fails_the_run(bool warningsFail, string failure)
     {
-        // A gamebook that is not JSON: the reader logs an error when it opens.
+        // A book without a tutorial (a warning on New game) whose gamebook is not JSON (an error when the reader opens).
         using var content = Books.Content();
         File.WriteAllText(Path.Combine(content.Root, "Text", "EN", "VOR.json"), "{ not json");
-        var report = PlaytestBot.Run(new PlaytestOptions { Moves = 50, Seed = 3, ContentDir = content.Root, BucketUrl = GameHarness.RepositoryBucket });
+        var report = PlaytestBot.Run(new PlaytestOptions { Moves = 50, Seed = 3, ContentDir = content.Root, BucketUrl = GameHarness.RepositoryBucket, FailOnWarnings = warningsFail });
 
         Assert.False(report.Passed);
-        Assert.Contains(report.Failures, f => f.Contains("gamebook could not be loaded", StringComparison.Ordinal));
+        Assert.Contains(report.Failures, f => f.Contains(failure, StringComparison.Ordinal));
     }
 }

@@ -53,6 +53,8 @@ public sealed class SlotAndLanguageTests
         Assert.Equal("2 El campanar", GameManager.currentPassage);
         Assert.Equal("El campanar", game.Reader.txtTitleSection.text);
         Assert.Contains("foscor", game.Reader.content.GetChild(0).GetRequiredComponent<RichTextLabel>().text);
-        Assert.Single(game.Log.Messages(LogLevel.Warning), m => m.Contains("2 The tower"));
+        // The same passage under its other name is what a language switch expects: said, not warned of.
+        Assert.Single(game.Log.Messages(LogLevel.Info), m => m.Contains("is not in this gamebook"));
+        Assert.DoesNotContain(game.Log.Messages(LogLevel.Warning), m => m.Contains("2 The tower"));
     }
 }

@@ -40,7 +40,7 @@ public sealed class PlaytestBot : IDisposable
         random = new Random(options.Seed);
         ownsDataDir = options.DataDir is null;
         dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "gamebook-playtest-" + Guid.NewGuid().ToString("N"));
-        errors = new ErrorSink(report);
+        errors = new ErrorSink(report, options.FailOnWarnings);
     }
 
     /// <summary>Runs a whole playtest and returns its report; the process-wide game state is left as the run ended it.</summary>
@@ -411,11 +411,11 @@ public sealed class PlaytestBot : IDisposable
     }
 
     /// <summary>Turns every error log line into a failure of the run.</summary>
-    private sealed class ErrorSink(PlaytestReport report) : ILogSink
+    private sealed class ErrorSink(PlaytestReport report, bool warningsFail) : ILogSink
     {
         public void Write(in LogEntry entry)
         {
-            if (entry.Level is not (LogLevel.Error or LogLevel.Warning))
+            if (entry.Level != LogLevel.Error && !(warningsFail && entry.Level == LogLevel.Warning))
             {
                 return;
             }

@@ -20,6 +20,9 @@ public sealed record PlaytestOptions
 
     public bool Offline { get; init; }
 
+    /// <summary>A warning line fails the run too, not only an error line (off for books meant to provoke warnings).</summary>
+    public bool FailOnWarnings { get; init; } = true;
+
     /// <summary>Print, after every move, where the player is and the story's variables.</summary>
     public bool Explain { get; init; }
 
