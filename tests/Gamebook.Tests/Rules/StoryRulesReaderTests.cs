@@ -22,6 +22,13 @@ public sealed class StoryRulesReaderTests
 
     private static void Pick(GameHarness game, string decision)
     {
+        // A passage shown again keeps its decisions folded: open them as the tab would.
+        if (game.Reader.gobLinksContainer.GetComponent<Gamebook.Engine.Animation.Animator>() is { } drawer && !drawer.GetBool("isShow"))
+        {
+            game.Reader.ShowHideLinksContainer_OnClick();
+            game.Settle();
+        }
+
         var index = Offered(game).IndexOf(decision);
         Assert.True(index >= 0, $"'{decision}' is not offered: {string.Join(", ", Offered(game))}");
         Assert.True(game.Host.Tap(game.Reader.gobLinksContent.GetChild(index)));
