@@ -1,38 +1,85 @@
 #!/usr/bin/env bash
-# Runs every test. The desktop tests want a virtual X screen and a sound server with a null
-# sink: this starts both when their tools are installed (.ci/run installs them), and stops what
-# it started. Extra arguments go to `dotnet test`.
+# Runs the tests: every test by default, or with --quick all but the long proof tests (those
+# marked Category=Long: faulty and killed downloads, long random playtests, the installed
+# builds). Other arguments go to `dotnet test` (for example -c Release).
+#
+# The desktop tests want a virtual X screen and a sound server with a null sink: this starts
+# both when their tools are installed (.ci/run installs them), a sound server of its own for
+# each run, and stops what it started. On CI (CI=true) a test that was skipped fails the run,
+# so that a green run means every test ran.
 set -uo pipefail
 cd "$(dirname "$0")"
 
-pulse_started=""
+quick=""
+configuration=Debug
+args=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --quick) quick=1 ;;
+    -c | --configuration) configuration="${2:-}"; args+=("$1" "${2:-}"); shift ;;
+    --configuration=*) configuration="${1#*=}"; args+=("$1") ;;
+    *) args+=("$1") ;;
+  esac
+  shift
+done
+[ -n "$quick" ] && args+=(--filter "Category!=Long")
+
+work="$(mktemp -d "${TMPDIR:-/tmp}/gamebook-test.XXXXXX")"
+pulse_runtime=""
+cleanup() {
+  [ -n "$pulse_runtime" ] && XDG_RUNTIME_DIR="$pulse_runtime" pulseaudio -k >/dev/null 2>&1
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+# A sound server for this run alone, in a folder of its own, unless one is named already.
 if command -v pulseaudio >/dev/null 2>&1 && [ -z "${PULSE_SERVER:-}" ]; then
-  export XDG_RUNTIME_DIR="${XDG_RUNTIME_DIR:-/tmp/gamebook-xdg-$(id -u)}"
-  mkdir -p -m 700 "$XDG_RUNTIME_DIR"
-  if ! pactl info >/dev/null 2>&1; then
-    pulseaudio --daemonize=yes --exit-idle-time=-1 --disallow-exit -n \
-      --load=module-native-protocol-unix --load="module-null-sink sink_name=gamebook_null" >/dev/null 2>&1 \
-      && pulse_started=1
+  mkdir -m 700 "$work/pulse"
+  if XDG_RUNTIME_DIR="$work/pulse" pulseaudio --daemonize=yes --exit-idle-time=-1 --disallow-exit -n \
+      --load=module-native-protocol-unix --load="module-null-sink sink_name=gamebook_null" >/dev/null 2>&1; then
+    pulse_runtime="$work/pulse"
+    export PULSE_SERVER="unix:$pulse_runtime/pulse/native"
     for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
   fi
 fi
 
-stop_pulse() { [ -n "$pulse_started" ] && pulseaudio -k >/dev/null 2>&1; true; }
-trap stop_pulse EXIT
+runner=()
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  runner=(xvfb-run -a -s "-screen 0 1280x2000x24")
+fi
 
 status=0
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x2000x24" dotnet test Gamebook.sln "$@" || status=1
-else
-  dotnet test Gamebook.sln "$@" || status=1
+"${runner[@]}" dotnet test Gamebook.sln --logger trx --results-directory "$work/results" "${args[@]}" || status=1
+
+# What ran, from the result files; on CI a skipped test is a failure.
+results() { cat "$work"/results/*.trx 2>/dev/null | grep -o "<UnitTestResult [^>]*outcome=\"$1\"" ; }
+passed=$(results Passed | wc -l)
+failed=$(results Failed | wc -l)
+skipped_tests=$(results NotExecuted | sed -E 's/.*testName="([^"]*)".*/\1/')
+skipped=$(printf '%s' "$skipped_tests" | grep -c . || true)
+if [ "$skipped" -gt 0 ]; then
+  echo "Skipped tests:"
+  printf '  %s\n' "$skipped_tests"
+  if [ "${CI:-}" = "true" ]; then
+    echo "On CI every test must run: install what the skipped tests need (.ci/run lists it)."
+    status=1
+  fi
 fi
 
 # The shipped book, checked as an author would check theirs.
-dotnet src/Gamebook.Desktop/bin/Debug/net10.0/Gamebook.Desktop.dll check --content src/Gamebook/Content --bucket bucket || status=1
+dotnet run --project src/Gamebook.Desktop -c "$configuration" --no-build -- check --content src/Gamebook/Content --bucket bucket || status=1
 
 # The content tools' own tests (the book's graph checker and the narration builder).
 if command -v python3 >/dev/null 2>&1; then
-  python3 -m unittest discover -s tools/book -p 'test_*.py' || status=1
-  python3 -m unittest discover -s tools/narration -p 'test_*.py' || status=1
+  for tool in tools/book tools/narration; do
+    python3 -m unittest discover -s "$tool" -p 'test_*.py' 2>&1 | tee "$work/python.log"
+    [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
+    if [ "${CI:-}" = "true" ] && grep -q "skipped=" "$work/python.log"; then
+      echo "On CI every test must run: $tool skipped some."
+      status=1
+    fi
+  done
 fi
+
+echo "tests: $passed passed, $failed failed, $skipped skipped"
 exit $status

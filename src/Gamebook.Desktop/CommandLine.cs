@@ -13,7 +13,13 @@ internal sealed record DesktopOptions
 
     public required string ContentDir { get; init; }
 
+    /// <summary>Where the content folder was set (the option, its variable or the default), for messages about it.</summary>
+    public string ContentSetting { get; init; } = "--content";
+
     public string? FontsDir { get; init; }
+
+    /// <summary>Where the fonts folder was set (the option or its variable), for messages about it.</summary>
+    public string FontsSetting { get; init; } = "--fonts";
 
     public int WindowWidth { get; init; } = DefaultWidth;
 
@@ -99,7 +105,7 @@ internal static class CommandLine
         new("--content", "DIR", "GAMEBOOK_CONTENT", "the packaged content folder", "Content next to the program"),
         new("--fonts", "DIR", "GAMEBOOK_FONTS", "a folder of DejaVu font files to use before the system's", "fontconfig"),
         new("--bucket", "URL", "GAMEBOOK_BUCKET", "where narration comes from: an https:// or http:// base or a folder, holding ENG/ and CAT/", "the sample bucket/"),
-        new("--offline", null, "GAMEBOOK_OFFLINE", "behave as if no network were reachable (the variable: 1)", null),
+        new("--offline", null, "GAMEBOOK_OFFLINE", "behave as if no network were reachable (the variable: 1, true, yes or on; 0, false, no or off)", null),
         new("--window", "WxH", "GAMEBOOK_WINDOW", "the window's size in screen units", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"),
         new("--screenshot", "FILE", null, "draw the first frames, save them as a PNG and exit", null),
         new("--frames", "N", null, "with --screenshot: how many frames to draw first", "60"),
@@ -180,11 +186,21 @@ internal static class CommandLine
             }
         }
 
+        var contentSetting = contentDir is not null ? "--content" : NonEmpty(environment("GAMEBOOK_CONTENT")) is not null ? "GAMEBOOK_CONTENT" : "the packaged content";
+        var fontsSetting = fontsDir is not null ? "--fonts" : "GAMEBOOK_FONTS";
         dataDir ??= NonEmpty(environment("GAMEBOOK_DATA_DIR")) ?? AppPaths.DefaultDataPath();
         contentDir ??= NonEmpty(environment("GAMEBOOK_CONTENT")) ?? Path.Combine(baseDirectory, "Content");
         fontsDir ??= NonEmpty(environment("GAMEBOOK_FONTS"));
         bucket ??= NonEmpty(environment("GAMEBOOK_BUCKET")) ?? DefaultBucket(baseDirectory);
-        offline |= NonEmpty(environment("GAMEBOOK_OFFLINE")) is "1" or "true" or "yes";
+        if (NonEmpty(environment("GAMEBOOK_OFFLINE")) is { } offlineVariable)
+        {
+            if (!TryParseSwitch(offlineVariable, out var offlineValue))
+            {
+                return CommandLineResult.Fail($"GAMEBOOK_OFFLINE: '{offlineVariable}' is neither a yes (1, true, yes, on) nor a no (0, false, no, off)");
+            }
+
+            offline |= offlineValue;
+        }
 
         var width = DesktopOptions.DefaultWidth;
         var height = DesktopOptions.DefaultHeight;
@@ -233,7 +249,9 @@ internal static class CommandLine
             WindowGiven = window is not null,
             DataDir = Path.GetFullPath(dataDir),
             ContentDir = Path.GetFullPath(contentDir),
+            ContentSetting = contentSetting,
             FontsDir = fontsDir is null ? null : Path.GetFullPath(fontsDir),
+            FontsSetting = fontsSetting,
             WindowWidth = width,
             WindowHeight = height,
             ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
@@ -243,6 +261,23 @@ internal static class CommandLine
             BucketUrl = bucket.Contains("://", StringComparison.Ordinal) ? bucket : Path.GetFullPath(bucket),
             Offline = offline,
         });
+    }
+
+    /// <summary>Reads a yes or no setting: 1, true, yes, on or 0, false, no, off, in any case.</summary>
+    public static bool TryParseSwitch(string text, out bool value)
+    {
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "1" or "true" or "yes" or "on":
+                value = true;
+                return true;
+            case "0" or "false" or "no" or "off":
+                value = false;
+                return true;
+            default:
+                value = false;
+                return false;
+        }
     }
 
     /// <summary>Reads "540x960" (also with '×' or 'X').</summary>
@@ -261,9 +296,14 @@ internal static class CommandLine
         var lines = new List<string>
         {
             "Usage: gamebook [options]",
+            "       gamebook COMMAND [options]",
             "",
-            "Opens the Gamebook reader. Each option can also be set by its environment variable;",
+            "Opens the Gamebook reader. Each option with a variable can also be set by it;",
             "an option given on the command line wins over the variable.",
+            "",
+            "Commands (each has its own --help):",
+            "  check                check a book for its authors: roads, texts, pictures, narration",
+            "  playtest             play the book headless with random moves from a seed, and report",
             "",
             "Options:",
         };

@@ -3,6 +3,7 @@ using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Platform;
 using Gamebook.Engine.Text;
 using Gamebook.Scenes;
+using Gamebook.Scripts;
 
 namespace Gamebook.Desktop;
 
@@ -45,6 +46,12 @@ public static class Program
         }
 
         var options = parsed.Options!;
+        if (SettingProblem(options) is { } problem)
+        {
+            Console.Error.WriteLine($"gamebook: {problem}");
+            return 1;
+        }
+
         AppPaths.PersistentDataPath = options.DataDir;
         Log.AddSink(new ConsoleLogSink());
         using var logFile = OpenLogFile(Path.Combine(AppPaths.PersistentDataPath, "gamebook.log"));
@@ -97,9 +104,27 @@ public static class Program
 
     private static int UsageError(string message)
     {
-        Console.Error.WriteLine($"gamebook: {message}");
-        Console.Error.WriteLine("Run 'gamebook --help' to see the options.");
+        Console.Error.WriteLine($"gamebook: {message} (run 'gamebook --help' to see the options)");
         return CommandLine.UsageExitCode;
+    }
+
+    /// <summary>
+    /// A setting the window cannot run with, as one line naming it; checked before the data
+    /// folder, the log or the window is touched, so a wrong setting changes nothing.
+    /// </summary>
+    private static string? SettingProblem(DesktopOptions options)
+    {
+        if (!options.Demo && ContentFolder.Problem(options.ContentDir) is { } content)
+        {
+            return $"{options.ContentSetting} {options.ContentDir}: {content}";
+        }
+
+        if (options.FontsDir is { } fonts && !Directory.Exists(fonts))
+        {
+            return $"{options.FontsSetting} {fonts}: no such folder";
+        }
+
+        return DisplayCheck.Problem(Environment.GetEnvironmentVariable);
     }
 
     private static FileLogSink? OpenLogFile(string path)

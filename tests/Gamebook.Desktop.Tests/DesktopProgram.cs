@@ -20,7 +20,8 @@ internal static class DesktopProgram
     /// <summary>Runs the program under /usr/bin/time, which writes its peak resident size to <paramref name="peakFile"/> (in KB).</summary>
     public static Outcome RunMeasured(string peakFile, params string[] args) => Run(args, withoutDisplay: false, ["/usr/bin/time", "-f", "%M", "-o", peakFile]);
 
-    public static Outcome Run(string[] args, bool withoutDisplay, string[]? prefix = null)
+    /// <summary>Runs the program; <paramref name="environment"/> sets variables for it (over the machine's).</summary>
+    public static Outcome Run(string[] args, bool withoutDisplay, string[]? prefix = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(prefix?[0] ?? "dotnet")
         {
@@ -43,9 +44,14 @@ internal static class DesktopProgram
         }
 
         // The settings under test must come from the arguments, not from the machine running the tests.
-        foreach (var variable in new[] { "GAMEBOOK_DATA_DIR", "GAMEBOOK_CONTENT", "GAMEBOOK_FONTS", "GAMEBOOK_WINDOW" })
+        foreach (var variable in new[] { "GAMEBOOK_DATA_DIR", "GAMEBOOK_CONTENT", "GAMEBOOK_FONTS", "GAMEBOOK_WINDOW", "GAMEBOOK_BUCKET", "GAMEBOOK_OFFLINE" })
         {
             start.Environment.Remove(variable);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
 
         if (withoutDisplay)

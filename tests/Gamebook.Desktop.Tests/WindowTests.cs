@@ -11,18 +11,19 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [DisplayFact]
+    [OcrFact]
     public void The_game_draws_its_first_screen_with_text_and_writes_its_log()
     {
         var picture = Shoot("game.png", "--window", "540x960");
 
         Assert.Equal((540, 960), (picture.Width, picture.Height));
 
-        // The reader's passage fills the middle of the screen: anti-aliased light text on a dark panel.
-        // (Without text the panel and background give under a hundred colours; with it, near a thousand.)
-        var passage = picture.Part(0.1, 0.2, 0.9, 0.6);
-        Assert.True(passage.DistinctColours > 300, $"only {passage.DistinctColours} colours where the passage is");
-        Assert.True(passage.LuminanceDeviation > 20, $"luminance deviation {passage.LuminanceDeviation:0.0} where the passage is");
+        // The menu's words, read off the screen: the title picture alone would not give them.
+        var words = Ocr.Text(Path.Combine(folder, "game.png"));
+        foreach (var expected in new[] { "New game", "Download all narration", "EN" })
+        {
+            Assert.Contains(expected, words);
+        }
 
         var log = File.ReadAllText(Path.Combine(folder, "data", "gamebook.log"));
         Assert.Contains("Gamebook ", log);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gamebook.Engine.Diagnostics;
+using Gamebook.Scripts;
 using Gamebook.Scripts.Classes;
 using Gamebook.Tools.Playtest;
 
@@ -21,6 +22,7 @@ public static class PlaytestCommand
             ContentDir = Environment.GetEnvironmentVariable("GAMEBOOK_CONTENT") is { Length: > 0 } content ? content : Path.Combine(AppContext.BaseDirectory, "Content"),
             BucketUrl = Environment.GetEnvironmentVariable("GAMEBOOK_BUCKET") is { Length: > 0 } bucket ? bucket : CommandLine.DefaultBucket(AppContext.BaseDirectory),
         };
+        var contentSetting = Environment.GetEnvironmentVariable("GAMEBOOK_CONTENT") is { Length: > 0 } ? "GAMEBOOK_CONTENT" : "the packaged content";
         var verbose = false;
         var downloadAll = false;
         for (var i = 0; i < args.Length; i++)
@@ -43,6 +45,7 @@ public static class PlaytestCommand
                         break;
                     case "--content":
                         options = options with { ContentDir = Value() };
+                        contentSetting = "--content";
                         break;
                     case "--bucket":
                         options = options with { BucketUrl = Value() };
@@ -77,6 +80,18 @@ public static class PlaytestCommand
                 Console.Error.WriteLine($"gamebook playtest: {e.Message}");
                 return CommandLine.UsageExitCode;
             }
+        }
+
+        if (downloadAll && options.DataDir is null)
+        {
+            Console.Error.WriteLine("gamebook playtest: --download-all needs --data-dir DIR, the data folder to store the narration in");
+            return CommandLine.UsageExitCode;
+        }
+
+        if (ContentFolder.Problem(options.ContentDir) is { } problem)
+        {
+            Console.Error.WriteLine($"gamebook playtest: {contentSetting} {Path.GetFullPath(options.ContentDir)}: {problem}");
+            return 1;
         }
 
         ConsoleLogSink? console = verbose ? new ConsoleLogSink() : null;

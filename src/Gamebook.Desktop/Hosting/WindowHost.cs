@@ -88,11 +88,11 @@ internal sealed class WindowHost
     /// <summary>Opens the window with the program's settings; false (and a log line) when there is no display.</summary>
     internal static bool OpenWindow(int width, int height)
     {
-        // Raylib's X11 window cannot start without a display, and it carries on after that
-        // failure until it crashes the process; say so and stop first instead.
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // Raylib's X11 window carries on after failing to reach the display until it crashes
+        // the process; say so and stop first instead.
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } problem)
         {
-            Log.Error("The window could not be opened: no display (DISPLAY is not set). Run it on a desktop, or under xvfb-run for tests and screenshots.");
+            Log.Error($"The window could not be opened: {problem}.");
             return false;
         }
 

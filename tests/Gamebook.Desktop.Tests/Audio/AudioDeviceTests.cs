@@ -110,12 +110,7 @@ public sealed class AudioDeviceTests : IClassFixture<SoundServer>
         {
             using var device = AudioDevice.Open();
 
-            // Only a machine with a sound card of its own gets a device here; this test is about the others.
-            if (device.IsOpen)
-            {
-                return;
-            }
-
+            Assert.False(device.IsOpen);
             Assert.True(AudioOutput.IsSilent);
             source.Play();
             for (var frame = 0; frame < 120; frame++)

@@ -54,24 +54,39 @@ public sealed partial class SoundServer : IDisposable
 
     public Recorder Record() => new(this);
 
-    /// <summary>Runs an action with the sound server out of reach of this process's native code.</summary>
+    /// <summary>
+    /// Runs an action as on a machine with no sound device at all: the sound server out of reach
+    /// of this process's native code, and ALSA (a sound card's own driver) given no configuration.
+    /// </summary>
     public static void Unreachable(Action action)
     {
-        var previous = Marshal.PtrToStringUTF8(getenv("PULSE_SERVER"));
-        SetNativeVariable("PULSE_SERVER", "unix:/nonexistent/gamebook/pulse/native");
+        var hidden = new Dictionary<string, string>
+        {
+            ["PULSE_SERVER"] = "unix:/nonexistent/gamebook/pulse/native",
+            ["ALSA_CONFIG_PATH"] = "/nonexistent/gamebook/alsa.conf",
+        };
+        var previous = hidden.Keys.ToDictionary(name => name, name => Marshal.PtrToStringUTF8(getenv(name)));
+        foreach (var (name, value) in hidden)
+        {
+            SetNativeVariable(name, value);
+        }
+
         try
         {
             action();
         }
         finally
         {
-            if (previous is null)
+            foreach (var (name, value) in previous)
             {
-                _ = unsetenv("PULSE_SERVER");
-            }
-            else
-            {
-                SetNativeVariable("PULSE_SERVER", previous);
+                if (value is null)
+                {
+                    _ = unsetenv(name);
+                }
+                else
+                {
+                    SetNativeVariable(name, value);
+                }
             }
         }
     }

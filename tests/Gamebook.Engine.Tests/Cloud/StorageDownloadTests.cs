@@ -181,17 +181,28 @@ public sealed class StorageDownloadTests : IAsyncLifetime
         Assert.Throws<ArgumentException>(() => fileBucket.Child(name));
 
         Assert.StartsWith("Invalid storage name: ", http.Message);
-        await Task.Delay(50);
-        Assert.Empty(server.Requests);
-        Assert.Empty(folder.Files());
+        await AssertOnlyTheMarkerIsRequested();
+        Assert.Equal(["marker.mp3"], folder.Files());
     }
 
     [Fact]
     public async Task A_300_character_name_is_refused()
     {
         Assert.Throws<ArgumentException>(() => Bucket.Child(new string('a', 296) + ".mp3"));
-        await Task.Delay(50);
-        Assert.Empty(server.Requests);
+        await AssertOnlyTheMarkerIsRequested();
+    }
+
+    /// <summary>
+    /// Downloads a plain file through the same client after a refusal: once it is stored, any
+    /// request the refused name had set off would have reached the server before it.
+    /// </summary>
+    private async Task AssertOnlyTheMarkerIsRequested()
+    {
+        server.Map("/ENG/marker.mp3", Replies.Ok(Clip));
+        var marker = await Bucket.Child("ENG").Child("marker.mp3").DownloadToFileAsync(folder.File("marker.mp3"), Expect(Clip));
+
+        Assert.True(marker.Success, marker.Failure);
+        Assert.Equal(["GET /ENG/marker.mp3"], server.Requests);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Gamebook.Tests.Support;
 namespace Gamebook.Tests.Proof;
 
 /// <summary>Download-all of the sample bucket from a server that misbehaves on 30 % of the requests.</summary>
+[Trait("Category", "Long")]
 public sealed class FaultyDownloadTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using System.Security.Cryptography;
 using Gamebook.Engine.Content;
 using Gamebook.Scripts;
 using Gamebook.Tests.Support;
-using Gamebook.Tests.Tools;
 
 namespace Gamebook.Tests.Proof;
 
@@ -14,6 +13,7 @@ namespace Gamebook.Tests.Proof;
 /// narration file is whole and as catalogued, and the run that is let finish stores them all and
 /// leaves no temporary file.
 /// </summary>
+[Trait("Category", "Long")]
 public sealed class KilledDownloadTests : IDisposable
 {
     private static readonly int Kills =
@@ -32,7 +32,7 @@ public sealed class KilledDownloadTests : IDisposable
         }
     }
 
-    [DesktopProgramFact]
+    [Fact]
     public async Task Killing_the_program_during_download_all_never_leaves_a_wrong_file()
     {
         await using var server = new FaultServer(GameHarness.RepositoryBucket, seed: 21);
@@ -92,7 +92,7 @@ public sealed class KilledDownloadTests : IDisposable
     private Process Start(string bucket)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { DesktopProgramFactAttribute.ProgramPath!, "playtest", "--download-all", "--data-dir", dataDir, "--bucket", bucket, "--content", TempContent.PackagedContent })
+        foreach (var arg in new[] { DesktopProgram.Path, "playtest", "--download-all", "--data-dir", dataDir, "--bucket", bucket, "--content", TempContent.PackagedContent })
         {
             start.ArgumentList.Add(arg);
         }

@@ -106,7 +106,7 @@ public sealed partial class LoaderFuzzTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { DesktopProgram(), "playtest", "--decode", folder })
+        foreach (var arg in new[] { DesktopProgram.Path, "playtest", "--decode", folder })
         {
             start.ArgumentList.Add(arg);
         }
@@ -153,21 +153,5 @@ public sealed partial class LoaderFuzzTests
         }
 
         return findings;
-    }
-
-    /// <summary>The built desktop program, which holds the decoding child's command.</summary>
-    private static string DesktopProgram()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        for (var dir = here; dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Gamebook.sln")))
-            {
-                var path = Path.Combine(dir.FullName, "src", "Gamebook.Desktop", "bin", here.Parent!.Name, here.Name, "Gamebook.Desktop.dll");
-                return File.Exists(path) ? path : throw new FileNotFoundException("Build the solution first: the desktop program runs the decoder", path);
-            }
-        }
-
-        throw new DirectoryNotFoundException("No Gamebook.sln above " + here.FullName);
     }
 }

@@ -7,6 +7,7 @@ namespace Gamebook.Tests.Proof;
 public sealed class PlaytestTests
 {
     [Theory]
+    [Trait("Category", "Long")]
     [InlineData("en", 1)]
     [InlineData("ca", 2)]
     public void Random_play_reaches_passages_and_an_ending_without_an_error(string language, int seed)

@@ -12,6 +12,7 @@ namespace Gamebook.Tests.SaveFiles;
 /// another total, e.g. 1000 for the long run) and checks after every kill that each save file
 /// decodes and holds one whole save: no torn or empty files.
 /// </summary>
+[Trait("Category", "Long")]
 public sealed class SaveKillTests : SaveFileFixture
 {
     private const int Workers = 4;

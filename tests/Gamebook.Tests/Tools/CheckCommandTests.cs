@@ -1,11 +1,12 @@
 using System.Diagnostics;
+using Gamebook.Tests.Support;
 
 namespace Gamebook.Tests.Tools;
 
 /// <summary>Runs the built program's <c>check</c> subcommand as a child process, as CI and authors do.</summary>
 public sealed class CheckCommandTests
 {
-    [DesktopProgramFact]
+    [Fact]
     public void ExitCodesTellASoundBookFromABrokenOneAndFromAUsageError()
     {
         using var book = new TinyBook().Write();
@@ -31,7 +32,7 @@ public sealed class CheckCommandTests
     private static (int Code, string Out, string Err) RunCheck(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(DesktopProgramFactAttribute.ProgramPath!);
+        start.ArgumentList.Add(DesktopProgram.Path);
         start.ArgumentList.Add("check");
         foreach (var arg in args)
         {
@@ -48,36 +49,5 @@ public sealed class CheckCommandTests
         }
 
         return (process.ExitCode, output.Result, errors.Result);
-    }
-}
-
-/// <summary>A fact that needs the desktop program built beside this test project; skipped, saying so, when it is not.</summary>
-public sealed class DesktopProgramFactAttribute : FactAttribute
-{
-    public DesktopProgramFactAttribute()
-    {
-        if (ProgramPath is null)
-        {
-            Skip = "The desktop program is not built (src/Gamebook.Desktop/bin/<configuration>/<framework>/Gamebook.Desktop.dll): run 'dotnet build Gamebook.sln' first.";
-        }
-    }
-
-    /// <summary>The desktop program of the same configuration and framework as this test assembly, or null.</summary>
-    public static string? ProgramPath
-    {
-        get
-        {
-            // The test assembly sits in tests/Gamebook.Tests/bin/<configuration>/<framework>/.
-            var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var configuration = framework.Parent;
-            var root = configuration?.Parent?.Parent?.Parent?.Parent;
-            if (root is null)
-            {
-                return null;
-            }
-
-            var path = Path.Combine(root.FullName, "src", "Gamebook.Desktop", "bin", configuration!.Name, framework.Name, "Gamebook.Desktop.dll");
-            return File.Exists(path) ? path : null;
-        }
     }
 }

@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+
+namespace Gamebook.Desktop.Hosting;
+
+/// <summary>
+/// Whether the X display can be reached, asked before the window library starts: that library
+/// carries on after failing to connect until it crashes the process.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    /// <summary>Null when a window can be opened; otherwise what is wrong with DISPLAY, as a short phrase.</summary>
+    public static string? Problem(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "no display (DISPLAY is not set): run it on a desktop, or under xvfb-run for tests and screenshots";
+        }
+
+        try
+        {
+            var connection = XOpenDisplay(display);
+            if (connection == 0)
+            {
+                return $"DISPLAY={display}: the X display does not answer (no X server there, or this user may not use it)";
+            }
+
+            _ = XCloseDisplay(connection);
+        }
+        catch (DllNotFoundException)
+        {
+            // No X library to ask: the window library's own check follows.
+        }
+
+        return null;
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}
