@@ -85,13 +85,16 @@ public sealed class ProgramTests
             start.ArgumentList.Add(arg);
         }
 
+        var started = DateTime.UtcNow;
         using var program = System.Diagnostics.Process.Start(start)!;
         Assert.StartsWith("playtest:", program.StandardOutput.ReadLine());
         program.Kill(entireProcessTree: true);
         program.WaitForExit();
 
+        // Only files made since the program started: an earlier process with the same id may have left some.
         var left = Directory.GetFiles(Path.GetTempPath(), $"clr-debug-pipe-{program.Id}-*")
-            .Concat(Directory.GetFiles(Path.GetTempPath(), $"dotnet-diagnostic-{program.Id}-*"));
+            .Concat(Directory.GetFiles(Path.GetTempPath(), $"dotnet-diagnostic-{program.Id}-*"))
+            .Where(file => File.GetLastWriteTimeUtc(file) >= started.AddSeconds(-1));
         Assert.Empty(left);
     }
 
