@@ -11,7 +11,7 @@ namespace Gamebook.Benchmarks;
 /// <summary>
 /// The real scene headless over the shipped content: the catalogue check the menu makes each
 /// time it opens, a move between two passages whose narration (two long clips each) is stored,
-/// and a frame while the decisions drawer slides.
+/// a frame while the narration plays and a frame while the decisions drawer slides.
 /// </summary>
 [MemoryDiagnoser]
 public class NarrationBenchmarks
@@ -68,6 +68,19 @@ public class NarrationBenchmarks
         var target = GameManager.currentPassage == here ? there : here;
         parts.Reader.LinkClick(target, false);
         Until(() => GameManager.currentPassage == target);
+    }
+
+    /// <summary>A frame of the reader while its narration plays (started again when it ends).</summary>
+    [Benchmark]
+    public void FrameWhileNarrating()
+    {
+        var narration = parts.Reader.mainAudioReader;
+        if (!narration.isPlaying)
+        {
+            narration.Play();
+        }
+
+        host.Step();
     }
 
     /// <summary>A frame of the reader while the decisions drawer slides (the slide restarts when it ends).</summary>

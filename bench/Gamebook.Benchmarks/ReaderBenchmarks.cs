@@ -1,9 +1,12 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Platform;
+using Gamebook.Engine.Scene;
+using Gamebook.Engine.UI;
 using Gamebook.Scenes;
 using Gamebook.Scripts;
 
@@ -11,7 +14,7 @@ namespace Gamebook.Benchmarks;
 
 /// <summary>
 /// The reader on the headless host with a 3,000-word passage of six decisions: building the
-/// passage and its re-measuring pass, and a frame in which nothing changes.
+/// passage and its re-measuring pass, a frame in which nothing changes, and a frame of scrolling.
 /// </summary>
 [MemoryDiagnoser]
 public class ReaderBenchmarks
@@ -20,6 +23,9 @@ public class ReaderBenchmarks
     private string root = "";
     private HeadlessHost host = null!;
     private ReaderController reader = null!;
+    private ScrollRect scroll = null!;
+    private Vector2 overText;
+    private int scrolls;
 
     [GlobalSetup]
     public void Setup()
@@ -41,6 +47,9 @@ public class ReaderBenchmarks
         host.StepUntil(() => parts.Reader.gameObject.ActiveSelf, 5);
         host.StepSeconds(1);
         reader = parts.Reader;
+        scroll = host.Root.GetComponentInChildren<ReaderKeys>()!.textScroll;
+        var view = scroll.gameObject.Rect.WorldRect();
+        overText = new Vector2(view.X + (view.Width / 2), view.Y + (view.Height / 2));
     }
 
     [GlobalCleanup]
@@ -57,6 +66,14 @@ public class ReaderBenchmarks
     /// <summary>A frame of the settled passage: no text is laid out again.</summary>
     [Benchmark]
     public void IdleFrame() => host.Step();
+
+    /// <summary>A frame with a turn of the mouse wheel over the passage, down and back up by turns.</summary>
+    [Benchmark]
+    public void ScrollingFrame()
+    {
+        host.Scene.Events.Scroll(overText, scrolls++ % 40 < 20 ? 1 : -1);
+        host.Step();
+    }
 
     private static JsonObject Book()
     {

@@ -48,6 +48,7 @@ internal sealed class SceneRenderer : IDisposable
         clips.Clear();
         RunsDrawn = 0;
         DrawObject(scene.Root, 0, 0);
+        textures.EndFrame();
     }
 
     public void Dispose()
@@ -72,8 +73,11 @@ internal sealed class SceneRenderer : IDisposable
         var visible = Overlaps(onScreen, Clip);
         var selectable = obj.GetComponent<Selectable>();
 
-        foreach (var component in obj.Components)
+        // Indexed loops: a foreach over the read-only lists would box an enumerator per object per frame.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (!component.enabled)
             {
                 continue;
@@ -116,9 +120,10 @@ internal sealed class SceneRenderer : IDisposable
             ApplyScissor(clip);
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            DrawObject(child, world.X, world.Y);
+            DrawObject(children[i], world.X, world.Y);
         }
 
         if (mask)
@@ -149,14 +154,27 @@ internal sealed class SceneRenderer : IDisposable
         dest = SnapRect(dest);
         if (image.sprite is { } sprite)
         {
-            var texture = textures.Get(sprite.FilePath);
+            // The picture's size as its file says, or (unknown) the texture's own.
+            var (width, height) = sprite.Width > 0 && sprite.Height > 0 ? (sprite.Width, sprite.Height) : (0, 0);
+            var (source, target) = ImageFitting.Fit(image.fit, width, height, dest);
+            var drawnWidth = source.Width > 0 ? target.Width * width / source.Width : 0;
+            var drawnHeight = source.Height > 0 ? target.Height * height / source.Height : 0;
+            var texture = textures.Get(sprite.FilePath, width, height, drawnWidth, drawnHeight);
             if (texture.Id == 0)
             {
                 return;
             }
 
-            var (source, target) = ImageFitting.Fit(image.fit, texture.Width, texture.Height, dest);
-            var src = new Rectangle(source.X, source.Y, source.Width, flipped ? -source.Height : source.Height);
+            if (width == 0)
+            {
+                (width, height) = (texture.Width, texture.Height);
+                (source, target) = ImageFitting.Fit(image.fit, width, height, dest);
+            }
+
+            // The texture may be the picture resized to the size drawn: the source in its pixels.
+            var sx = (float)texture.Width / width;
+            var sy = (float)texture.Height / height;
+            var src = new Rectangle(source.X * sx, source.Y * sy, source.Width * sx, (flipped ? -source.Height : source.Height) * sy);
             var dst = new Rectangle(target.X, target.Y, target.Width, target.Height);
             Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, TextPainter.ToRaylib(color));
             if (state == SelectionState.Highlighted)

@@ -342,7 +342,7 @@ public sealed class EventSystem(Scene.Scene scene)
             return;
         }
 
-        foreach (var component in obj.Components)
+        foreach (var component in obj.ComponentList)
         {
             if (component is Selectable { interactable: true, isActiveAndEnabled: true } selectable && IsReachable(obj))
             {
@@ -351,7 +351,7 @@ public sealed class EventSystem(Scene.Scene scene)
             }
         }
 
-        foreach (var child in obj.Children)
+        foreach (var child in obj.ChildList)
         {
             CollectFocusable(child, found);
         }
@@ -381,7 +381,7 @@ public sealed class EventSystem(Scene.Scene scene)
     {
         for (var obj = start; obj is not null; obj = obj.Parent)
         {
-            foreach (var component in obj.Components)
+            foreach (var component in obj.ComponentList)
             {
                 if (component is T handler && component.isActiveAndEnabled)
                 {
@@ -429,7 +429,7 @@ public sealed class EventSystem(Scene.Scene scene)
         }
 
         var rect = obj.Rect.WorldRect();
-        foreach (var component in obj.Components)
+        foreach (var component in obj.ComponentList)
         {
             if (component is Graphic { raycastTarget: true, enabled: true } graphic && !clipped && rect.Contains(point))
             {
@@ -439,7 +439,7 @@ public sealed class EventSystem(Scene.Scene scene)
 
         // A mask hides its descendants outside its rectangle, for the pointer as for the eye.
         var clipChildren = clipped || (obj.GetComponent<RectMask>() is { enabled: true } && !rect.Contains(point));
-        foreach (var child in obj.Children)
+        foreach (var child in obj.ChildList)
         {
             Visit(child, point, clipChildren, ref hit);
         }

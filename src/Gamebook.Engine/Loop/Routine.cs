@@ -152,7 +152,12 @@ public sealed class Routine
 /// <summary>Runs the routines of a scene: new ones at once, waiting ones when their wait is over.</summary>
 internal sealed class RoutineRunner(Scene.Scene scene)
 {
+    private static readonly Predicate<Routine> IsDone = r => r.IsDone;
+
     private readonly List<Routine> running = [];
+
+    // The routines as they were when a tick began (routines started during it wait a frame), kept between ticks so a frame allocates nothing.
+    private readonly List<Routine> snapshot = [];
 
     public int Count => running.Count;
 
@@ -166,11 +171,23 @@ internal sealed class RoutineRunner(Scene.Scene scene)
     public void Tick()
     {
         var time = scene.Time;
-        foreach (var routine in running.ToArray())
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        foreach (var routine in snapshot)
         {
             // A wait condition is the routine's own code: its failure ends that routine only.
-            var due = false;
-            routine.Owner.Guard("routine wait", () => due = routine.IsDue(time.Time, time.FrameCount));
+            // (Called directly rather than through Guard: a closure per routine per frame would allocate.)
+            bool due;
+            try
+            {
+                due = routine.IsDue(time.Time, time.FrameCount);
+            }
+            catch (Exception e)
+            {
+                routine.Owner.ReportException("routine wait", e);
+                due = false;
+            }
+
             if (due)
             {
                 Resume(routine);
@@ -181,13 +198,22 @@ internal sealed class RoutineRunner(Scene.Scene scene)
             }
         }
 
-        running.RemoveAll(r => r.IsDone);
+        snapshot.Clear();
+        running.RemoveAll(IsDone);
     }
 
     private void Resume(Routine routine)
     {
         var time = scene.Time;
-        routine.Owner.Guard("routine", () => routine.Step(time.Time, time.FrameCount));
+        try
+        {
+            routine.Step(time.Time, time.FrameCount);
+        }
+        catch (Exception e)
+        {
+            routine.Owner.ReportException("routine", e);
+        }
+
         if (!routine.IsDone && routine.Owner.gameObject is { ActiveInHierarchy: false })
         {
             routine.Stop();
