@@ -25,6 +25,9 @@ internal sealed record DesktopOptions
 
     public int WindowHeight { get; init; } = DefaultHeight;
 
+    /// <summary>Window pixels per screen unit to force (above 1 for a high-DPI window on a display that reports none); 1 for the display's own.</summary>
+    public float PixelRatio { get; init; } = 1;
+
     /// <summary>True when the size came from --window or its variable, so the remembered size does not apply.</summary>
     public bool WindowGiven { get; init; }
 
@@ -107,6 +110,7 @@ internal static class CommandLine
         new("--bucket", "URL", "GAMEBOOK_BUCKET", "where narration comes from: an https:// or http:// base or a folder, holding ENG/ and CAT/", "the sample bucket/"),
         new("--offline", null, "GAMEBOOK_OFFLINE", "behave as if no network were reachable (the variable: 1, true, yes or on; 0, false, no or off)", null),
         new("--window", "WxH", "GAMEBOOK_WINDOW", "the window's size in screen units", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"),
+        new("--pixel-ratio", "N", "GAMEBOOK_PIXEL_RATIO", "force N window pixels per screen unit (a high-DPI window, 1 to 4); text is drawn sharper, nothing moves", "the display's"),
         new("--screenshot", "FILE", null, "draw the first frames, save them as a PNG and exit", null),
         new("--frames", "N", null, "with --screenshot: how many frames to draw first", "60"),
         new("--theme", "NAME", null, "dark, sepia or light for this run, over the one chosen in the settings panel", null),
@@ -117,7 +121,7 @@ internal static class CommandLine
 
     public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, string?> environment, string baseDirectory)
     {
-        string? dataDir = null, contentDir = null, fontsDir = null, window = null, screenshot = null, frames = null, bucket = null, open = null, theme = null;
+        string? dataDir = null, contentDir = null, fontsDir = null, window = null, pixelRatio = null, screenshot = null, frames = null, bucket = null, open = null, theme = null;
         var demo = false;
         var offline = false;
         var benchDraw = false;
@@ -148,7 +152,7 @@ internal static class CommandLine
                 case "--offline" when inline is null:
                     offline = true;
                     continue;
-                case "--data-dir" or "--content" or "--fonts" or "--window" or "--screenshot" or "--frames" or "--bucket" or "--open" or "--theme":
+                case "--data-dir" or "--content" or "--fonts" or "--window" or "--screenshot" or "--frames" or "--bucket" or "--open" or "--theme" or "--pixel-ratio":
                     break;
                 default:
                     return CommandLineResult.Fail(arg.StartsWith('-')
@@ -183,6 +187,7 @@ internal static class CommandLine
                 case "--bucket": bucket = value; break;
                 case "--open": open = value; break;
                 case "--theme": theme = value; break;
+                case "--pixel-ratio": pixelRatio = value; break;
             }
         }
 
@@ -209,6 +214,15 @@ internal static class CommandLine
         if (window is not null && !TryParseWindow(window, out width, out height))
         {
             return CommandLineResult.Fail($"{windowSource}: '{window}' is not a window size like 540x960 (each side 1 to {MaxWindowSide})");
+        }
+
+        var ratioSource = pixelRatio is null ? "GAMEBOOK_PIXEL_RATIO" : "--pixel-ratio";
+        pixelRatio ??= NonEmpty(environment("GAMEBOOK_PIXEL_RATIO"));
+        var ratio = 1f;
+        if (pixelRatio is not null &&
+            (!float.TryParse(pixelRatio, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out ratio) || ratio is < 1 or > 4))
+        {
+            return CommandLineResult.Fail($"{ratioSource}: '{pixelRatio}' is not a pixel ratio from 1 to 4");
         }
 
         int? frameCount = null;
@@ -254,6 +268,7 @@ internal static class CommandLine
             FontsSetting = fontsSetting,
             WindowWidth = width,
             WindowHeight = height,
+            PixelRatio = ratio,
             ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
             Frames = frameCount,
             Demo = demo,

@@ -31,16 +31,18 @@ public sealed class CommandLineTests
             ["GAMEBOOK_CONTENT"] = "/env/content",
             ["GAMEBOOK_FONTS"] = "/env/fonts",
             ["GAMEBOOK_WINDOW"] = "800x1200",
+            ["GAMEBOOK_PIXEL_RATIO"] = "2",
         };
 
         var fromEnvironment = Parse([], environment).Options!;
         Assert.Equal(("/env/data", "/env/content", "/env/fonts"), (fromEnvironment.DataDir, fromEnvironment.ContentDir, fromEnvironment.FontsDir));
-        Assert.Equal((800, 1200), (fromEnvironment.WindowWidth, fromEnvironment.WindowHeight));
+        Assert.Equal((800, 1200, 2f), (fromEnvironment.WindowWidth, fromEnvironment.WindowHeight, fromEnvironment.PixelRatio));
 
         // Both spellings of an option: "--name value" and "--name=value".
-        var fromOptions = Parse(["--data-dir", "/opt/data", "--content=/opt/content", "--fonts", "/opt/fonts", "--window=1600x900"], environment).Options!;
+        var fromOptions = Parse(["--data-dir", "/opt/data", "--content=/opt/content", "--fonts", "/opt/fonts", "--window=1600x900", "--pixel-ratio", "1.5"], environment).Options!;
         Assert.Equal(("/opt/data", "/opt/content", "/opt/fonts"), (fromOptions.DataDir, fromOptions.ContentDir, fromOptions.FontsDir));
-        Assert.Equal((1600, 900), (fromOptions.WindowWidth, fromOptions.WindowHeight));
+        Assert.Equal((1600, 900, 1.5f), (fromOptions.WindowWidth, fromOptions.WindowHeight, fromOptions.PixelRatio));
+        Assert.Equal(1f, Parse([]).Options!.PixelRatio);
     }
 
     [Fact]
@@ -72,6 +74,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--window", "99999x960" }, "--window: '99999x960' is not a window size")]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "0" }, "--frames: '0' is not a number")]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "ten" }, "--frames: 'ten' is not a number")]
+    [InlineData(new[] { "--pixel-ratio", "0.5" }, "--pixel-ratio: '0.5' is not a pixel ratio")]
+    [InlineData(new[] { "--pixel-ratio", "2x" }, "--pixel-ratio: '2x' is not a pixel ratio")]
+    [InlineData(new[] { "--pixel-ratio", "8" }, "--pixel-ratio: '8' is not a pixel ratio")]
     [InlineData(new[] { "--frames", "10" }, "--frames only applies with --screenshot")]
     [InlineData(new[] { "--demo", "extra" }, "unexpected argument 'extra'")]
     public void Usage_errors_say_what_was_wrong(string[] args, string message)

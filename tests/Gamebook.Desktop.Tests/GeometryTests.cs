@@ -10,31 +10,39 @@ namespace Gamebook.Desktop.Tests;
 public sealed class GeometryTests
 {
     [Theory]
-    [InlineData(540, 960, 0.5f, 1080, 1920)] // a phone-shaped window: 1080 wide and taller
-    [InlineData(1080, 1920, 1f, 1080, 1920)]
-    [InlineData(1080, 1280, 1f, 1080, 1280)]
-    [InlineData(1600, 900, 0.703125f, 2275.56f, 1280)] // a wide window: the canvas is wider than 1080
-    [InlineData(360, 640, 0.3333f, 1080, 1920)]
-    public void The_canvas_is_1080_wide_or_1280_tall_at_least(int width, int height, float scale, float canvasWidth, float canvasHeight)
+    [InlineData(540, 960, 0.5f, 1080, 1920)] // the default window
+    [InlineData(1920, 1080, 0.5f, 3840, 2160)] // a larger window shows more canvas at the same scale
+    [InlineData(2560, 1440, 0.5f, 5120, 2880)]
+    [InlineData(800, 600, 0.5f, 1600, 1200)] // the lowest laid out at full size
+    [InlineData(360, 640, 0.4186f, 860, 1528.9f)] // narrower than the smallest layout: scaled down to keep it whole
+    [InlineData(1280, 400, 0.3333f, 3840, 1200)] // lower than the smallest layout
+    public void One_canvas_unit_is_half_a_screen_unit_until_the_window_is_smaller_than_the_smallest_layout(
+        int width, int height, float scale, float canvasWidth, float canvasHeight)
     {
         var fit = CanvasScaling.For(width, height);
 
         Assert.Equal(scale, fit.Scale, 3);
-        Assert.Equal(canvasWidth, fit.CanvasSize.X, 1);
-        Assert.Equal(canvasHeight, fit.CanvasSize.Y, 1);
-        Assert.True(fit.CanvasSize.X >= Scene.DesignWidth - 0.01f && fit.CanvasSize.Y >= CanvasScaling.DesignHeight - 0.01f);
+        Assert.Equal(canvasWidth, fit.CanvasSize.X, 0);
+        Assert.Equal(canvasHeight, fit.CanvasSize.Y, 0);
     }
 
     [Fact]
-    public void The_pixel_ratio_sharpens_fonts_without_moving_anything()
+    public void A_pixel_ratio_sharpens_fonts_without_moving_anything()
     {
+        // The display's own scaling: drawing units stay screen units, the framebuffer has twice the pixels.
         var normal = CanvasScaling.For(540, 960);
         var retina = CanvasScaling.For(540, 960, pixelRatio: 2);
-
         Assert.Equal(normal.CanvasSize, retina.CanvasSize);
         Assert.Equal(normal.ToCanvas(new Vector2(270, 480)), retina.ToCanvas(new Vector2(270, 480)));
         Assert.Equal(new Vector2(540, 960), normal.ToCanvas(new Vector2(270, 480)));
         Assert.Equal(2 * normal.PixelScale, retina.PixelScale);
+
+        // A forced ratio: the window has twice the pixels and draws in them; the canvas is the same.
+        var forced = CanvasScaling.For(1080, 1920, density: 2);
+        Assert.Equal(normal.CanvasSize, forced.CanvasSize);
+        Assert.Equal(new Vector2(540, 960), forced.ToCanvas(new Vector2(540, 960)));
+        Assert.Equal(2 * normal.PixelScale, forced.PixelScale);
+        Assert.Equal(CanvasScaling.For(360, 640).CanvasSize, CanvasScaling.For(720, 1280, density: 2).CanvasSize);
     }
 
     [Fact]

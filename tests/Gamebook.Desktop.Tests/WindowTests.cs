@@ -39,9 +39,9 @@ public sealed class WindowTests : IDisposable
         var picture = Shoot("demo.png", "--demo", "--window", $"{width}x{height}");
         Assert.Equal((width, height), (picture.Width, picture.Height));
 
-        // Where the scroll view is on the canvas: 170 units below the top to 520 above the bottom
-        // of a canvas that is 1080 wide (or 1280 tall) at the window's scale; the column is centred.
-        var scale = Math.Min(width / 1080.0, height / 1280.0);
+        // Where the scroll view is on the canvas: 170 units below the top to 520 above the bottom,
+        // in a column 1080 wide centred on the canvas the window shows.
+        double scale = Hosting.CanvasScaling.For(width, height).Scale;
         var canvasHeight = height / scale;
         var left = (width - 1080 * scale) / 2 / width;
         var right = 1 - left;

@@ -1,30 +1,41 @@
 using System.Numerics;
-using Gamebook.Engine.Scene;
 
 namespace Gamebook.Desktop.Hosting;
 
 /// <summary>
-/// How the design canvas maps onto the window. The canvas is 1080 units wide; the scale fits
-/// a 1080 × 1280 portrait area into the window, and the canvas takes the window's proportions
-/// at that scale, so a tall window shows a 1080-wide canvas that is taller, and a wide window a
-/// canvas wider than 1080 (the game centres its reading column in it).
+/// How the design canvas maps onto the window. One canvas unit is half a screen unit whatever
+/// the window's size, so a larger window shows more canvas rather than bigger text. Only a
+/// window smaller than <see cref="SmallestWidth"/> × <see cref="SmallestHeight"/> screen units
+/// scales the canvas down, to keep the smallest layout whole.
 /// </summary>
+/// <param name="Scale">Window drawing units per canvas unit.</param>
+/// <param name="CanvasSize">The canvas the window shows, in canvas units.</param>
+/// <param name="PixelRatio">Framebuffer pixels per drawing unit (above 1 on a high-DPI display).</param>
 internal readonly record struct CanvasScaling(float Scale, Vector2 CanvasSize, float PixelRatio)
 {
-    /// <summary>The design height the scale keeps fully visible.</summary>
-    public const float DesignHeight = 1280;
+    /// <summary>Canvas units per screen unit: a 540-unit-wide window shows 1080 canvas units.</summary>
+    public const float UnitsPerScreenUnit = 2;
+
+    /// <summary>The narrowest window, in screen units, laid out at full size (a reading column of about 35 characters and the whole player bar).</summary>
+    public const float SmallestWidth = 430;
+
+    /// <summary>The lowest window, in screen units, laid out at full size.</summary>
+    public const float SmallestHeight = 600;
 
     /// <summary>
-    /// The mapping for a window of <paramref name="screenWidth"/> × <paramref name="screenHeight"/>
-    /// screen units whose framebuffer has <paramref name="pixelRatio"/> pixels per unit (2 on a
-    /// high-DPI display). Drawing and the mouse work in screen units; only font and texture
-    /// resolution use the pixel ratio.
+    /// The mapping for a window whose drawing area is <paramref name="width"/> × <paramref name="height"/>
+    /// drawing units. <paramref name="pixelRatio"/> is the framebuffer's pixels per drawing unit
+    /// (the display's own high-DPI scaling, where drawing units are screen units);
+    /// <paramref name="density"/> is drawing units per screen unit, above 1 when a high-DPI
+    /// window is forced on a display that reports none (its drawing units are then pixels).
     /// </summary>
-    public static CanvasScaling For(int screenWidth, int screenHeight, float pixelRatio = 1)
+    public static CanvasScaling For(int width, int height, float pixelRatio = 1, float density = 1)
     {
-        var w = Math.Max(1, screenWidth);
-        var h = Math.Max(1, screenHeight);
-        var scale = Math.Min(w / Scene.DesignWidth, h / DesignHeight);
+        density = density > 0 ? density : 1;
+        var w = Math.Max(1, width);
+        var h = Math.Max(1, height);
+        var shrink = Math.Min(1, Math.Min(w / density / SmallestWidth, h / density / SmallestHeight));
+        var scale = density * shrink / UnitsPerScreenUnit;
         return new CanvasScaling(scale, new Vector2(w / scale, h / scale), pixelRatio > 0 ? pixelRatio : 1);
     }
 

@@ -19,7 +19,7 @@ namespace Gamebook.Desktop.Hosting;
 internal sealed class WindowHost
 {
     public const int MinWidth = 360;
-    public const int MinHeight = 640;
+    public const int MinHeight = 600;
     public const int DefaultScreenshotFrames = 60;
 
     /// <summary>How often the window reads input, steps the scene and, when something changed, draws.</summary>
@@ -45,6 +45,13 @@ internal sealed class WindowHost
     /// <summary>Frames drawn so far by the interactive loop (frames that would repeat the last one are not drawn).</summary>
     internal static long FramesDrawn { get; private set; }
 
+    /// <summary>
+    /// Window pixels per screen unit forced by the settings (1 when not forced): a display that
+    /// reports no high-DPI scaling then gets a window of that many pixels per unit, laid out in
+    /// the same screen units, with its text rasterised at the higher resolution.
+    /// </summary>
+    internal static float ForcedPixelRatio { get; set; } = 1;
+
     /// <summary>Makes a screenshot wait until the scene says it is ready (or has failed) before its frames are drawn.</summary>
     public void WaitFor(Func<bool> isReady, Func<bool> hasFailed) => (ready, failed) = (isReady, hasFailed);
 
@@ -52,6 +59,7 @@ internal sealed class WindowHost
     public int Run()
     {
         var interactive = options.ScreenshotPath is null;
+        ForcedPixelRatio = options.PixelRatio;
         var remembered = interactive && !options.WindowGiven ? Scripts.DesktopSettings.Current.Window : null;
         var width = Math.Max(MinWidth, remembered?.Width ?? options.WindowWidth);
         var height = Math.Max(MinHeight, remembered?.Height ?? options.WindowHeight);
@@ -85,9 +93,10 @@ internal sealed class WindowHost
         }
     }
 
-    /// <summary>Opens the window with the program's settings; false (and a log line) when there is no display.</summary>
+    /// <summary>Opens the window, <paramref name="width"/> × <paramref name="height"/> screen units, with the program's settings; false (and a log line) when there is no display.</summary>
     internal static bool OpenWindow(int width, int height)
     {
+        var density = ForcedPixelRatio;
         // Raylib's X11 window carries on after failing to reach the display until it crashes
         // the process; say so and stop first instead.
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } problem)
@@ -100,14 +109,14 @@ internal sealed class WindowHost
         // No multisampling: text and pictures are already smooth, and under a software renderer
         // 4x MSAA more than doubles the frame time; curved fills soften their own edges.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(width, height, "Gamebook");
+        Raylib.InitWindow((int)MathF.Round(width * density), (int)MathF.Round(height * density), "Gamebook");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened: is a display available (DISPLAY set)?");
             return false;
         }
 
-        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetWindowMinSize((int)MathF.Round(MinWidth * density), (int)MathF.Round(MinHeight * density));
 
         // Escape belongs to the game (closing popups, leaving fields), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -123,7 +132,7 @@ internal sealed class WindowHost
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         var ratio = width > 0 ? (float)Raylib.GetRenderWidth() / width : 1;
-        return CanvasScaling.For(width, height, ratio);
+        return CanvasScaling.For(width, height, ratio, ForcedPixelRatio);
     }
 
     private static int RunInteractive(Scene scene, AudioDevice? audio)
@@ -197,7 +206,8 @@ internal sealed class WindowHost
 
         var position = Raylib.GetWindowPosition();
         var settings = Scripts.DesktopSettings.Current;
-        settings.Window = new Scripts.DesktopSettings.WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        settings.Window = new Scripts.DesktopSettings.WindowPlacement((int)position.X, (int)position.Y,
+            (int)MathF.Round(Raylib.GetScreenWidth() / ForcedPixelRatio), (int)MathF.Round(Raylib.GetScreenHeight() / ForcedPixelRatio));
         settings.Save();
     }
 

@@ -44,12 +44,25 @@ public sealed class Scene
     /// <summary>The width of the design canvas; every size in the UI is in these units.</summary>
     public const float DesignWidth = 1080;
 
+    private Vector2 canvasSize;
+
     public IClock Clock { get; }
 
     public GameObject Root { get; }
 
     /// <summary>The canvas the root fills, in design units (the host sets it from the window).</summary>
-    public Vector2 CanvasSize { get; set; }
+    public Vector2 CanvasSize
+    {
+        get => canvasSize;
+        set
+        {
+            if (canvasSize != value)
+            {
+                canvasSize = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
     public FrameTime Time { get; private set; }
 

@@ -65,6 +65,7 @@ internal static class MainMenuScene
         Ui.OnPicture(credits);
 
         var (downloading, sdrLoadingBlue, txtStatus) = BuildDownloading(panel);
+        ShapeArranger.On(panel, canvas => Arrange(canvas, column, title, header, [continueBtn.gameObject, newGameBtn.gameObject], deleteBtn.gameObject, downloadAll));
 
         var menu = panel.AddComponent<MainMenuController>();
         menu.newGameBtn = newGameBtn;
@@ -94,6 +95,56 @@ internal static class MainMenuScene
         var byLanguage = title.AddComponent<ChangeSpriteByLanguage>();
         (byLanguage.en, byLanguage.ca) = (menu.sptTitleEn, menu.sptTitleCa);
         return menu;
+    }
+
+    /// <summary>Where the buttons' block starts above the column's bottom in portrait, and how tall it is (main button, Delete, Download all).</summary>
+    private const float ButtonsBottom = 250, ButtonsHeight = 460;
+
+    /// <summary>
+    /// Portrait: the title at the top, the subtitle under it and the buttons near the bottom,
+    /// the title shrinking on a low canvas so the subtitle never reaches the buttons. Landscape:
+    /// the title and subtitle centred in the left half and the buttons in the right half.
+    /// </summary>
+    private static void Arrange(Vector2 canvas, GameObject column, GameObject title, GameObject subtitle, GameObject[] mainButtons, GameObject delete, GameObject download)
+    {
+        var landscape = WindowShape.IsLandscape(canvas);
+        var width = landscape ? canvas.X : Math.Min(canvas.X, Theme.ColumnWidth);
+        column.Rect.SizeDelta = new Vector2(width, 0);
+        const float subtitleHeight = 130, gap = 30, titleTop = 190, titleRatio = 0.56f;
+        var side = landscape ? width / 2 : width;
+        var titleWidth = Math.Min(1000, side - 2 * Theme.SideMargin);
+        var room = landscape
+            ? canvas.Y - 2 * 200 - subtitleHeight - gap
+            : canvas.Y - ButtonsBottom - ButtonsHeight - 40 - subtitleHeight - gap - titleTop;
+        var titleHeight = Math.Clamp(room, 200, titleWidth * titleRatio);
+        titleWidth = Math.Min(titleWidth, titleHeight / titleRatio);
+        var groupTop = landscape ? (canvas.Y - titleHeight - gap - subtitleHeight) / 2 : titleTop;
+        var centreX = landscape ? 0.25f : 0.5f;
+        Place(title, centreX, 0, groupTop, new Vector2(titleWidth, titleHeight));
+        subtitle.Rect.AnchorMin = Vector2.Zero;
+        subtitle.Rect.AnchorMax = new Vector2(landscape ? 0.5f : 1, 0);
+        subtitle.Rect.SizeDelta = new Vector2(-220, subtitleHeight);
+        subtitle.Rect.AnchoredPosition = new Vector2(0, groupTop + titleHeight + gap);
+
+        // The block of buttons: main 150, Delete 110 and Download all 110 tall, 50 and 40 apart.
+        var blockTop = landscape ? (canvas.Y - ButtonsHeight) / 2 : canvas.Y - ButtonsBottom - ButtonsHeight;
+        var buttonsX = landscape ? 0.75f : 0.5f;
+        foreach (var main in mainButtons)
+        {
+            Place(main, buttonsX, 0, blockTop, main.Rect.SizeDelta);
+        }
+
+        Place(delete, buttonsX, 0, blockTop + 200, delete.Rect.SizeDelta);
+        Place(download, buttonsX, 0, blockTop + 350, download.Rect.SizeDelta);
+    }
+
+    /// <summary>Sets an object's size and puts its top edge at <paramref name="top"/>, centred on the fraction <paramref name="centreX"/> of its parent's width.</summary>
+    private static void Place(GameObject obj, float centreX, float anchorY, float top, Vector2 size)
+    {
+        obj.Rect.AnchorMin = obj.Rect.AnchorMax = new Vector2(centreX, anchorY);
+        obj.Rect.Pivot = new Vector2(0.5f, 0);
+        obj.Rect.SizeDelta = size;
+        obj.Rect.AnchoredPosition = new Vector2(0, top);
     }
 
     private static (Button Button, RichTextLabel Label) MainButton(GameObject column, string name, float y, Color fill, Color ink, bool small = false)

@@ -31,6 +31,9 @@ internal static class ReaderScene
         var panel = Ui.Panel("ReaderContainer", root, active: false);
         panel.AddComponent<Animator>();
 
+        // Behind the column in a landscape window, where the picture stands beside it.
+        var sky = Ui.Panel("Sky", panel);
+        Ui.Fill(sky, Theme.Sky, catchesPointer: false);
         var background = Ui.Panel("Background", panel);
         var backgroundImg = Ui.Picture(background, "Images/Backgrounds/default", ImageFit.Cover);
 
@@ -160,9 +163,29 @@ internal static class ReaderScene
         reader.deadContainers = [.. Enumerable.Range(0, 4).Select(id => EndingScene.Build(panel, id, reader))];
 
         panel.AddComponent<ReadingSize>().reader = reader;
+        ShapeArranger.On(panel, canvas => Arrange(canvas, column, background, sky, reader));
         var keys = panel.AddComponent<ReaderKeys>();
         (keys.reader, keys.player, keys.volume, keys.textScroll) = (reader, player.Controller, player.Volume, scroll);
         return reader;
+    }
+
+    /// <summary>
+    /// Portrait: the column centred over the picture. Landscape: the column at the right and the
+    /// picture filling the rest beside it. The column's width keeps the text's measure, and the
+    /// passage is measured again when it changes.
+    /// </summary>
+    private static void Arrange(Vector2 canvas, GameObject column, GameObject background, GameObject sky, ReaderController reader)
+    {
+        var width = WindowShape.ColumnWidth(canvas, WindowShape.TextScale);
+        var landscape = WindowShape.IsLandscape(canvas);
+        var side = landscape ? 1 : 0.5f;
+        column.Rect.AnchorMin = new Vector2(side, 0);
+        column.Rect.AnchorMax = new Vector2(side, 1);
+        column.Rect.Pivot = new Vector2(side, 0.5f);
+        column.Rect.SizeDelta = new Vector2(width, 0);
+        background.Rect.Stretch(0, 0, landscape ? width : 0, 0);
+        sky.SetActive(landscape);
+        reader.FormatText();
     }
 
     /// <summary>Turns a toggle's two arrows upside down (its state while the text is shown).</summary>

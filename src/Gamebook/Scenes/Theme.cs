@@ -5,7 +5,7 @@ namespace Gamebook.Scenes;
 
 /// <summary>The colours of one look of the interface, by the part they colour.</summary>
 internal sealed record Palette(string Name, Color Ink, Color InkDim, Color Accent, Color AccentSoft, Color Backdrop, Color Panel,
-    Color PanelRaised, Color Drawer, Color Dim, Color Bar, Color OnAccent, Color Track, Color IconDisc);
+    Color PanelRaised, Color Drawer, Color Dim, Color Bar, Color OnAccent, Color Track, Color IconDisc, Color Sky);
 
 /// <summary>
 /// The colours and sizes of the interface. Three palettes: the night one the book was drawn for,
@@ -18,17 +18,20 @@ internal static class Theme
     public static readonly Palette Dark = new("dark",
         Ink: new(236, 229, 214), InkDim: new(176, 170, 160), Accent: new(242, 177, 76), AccentSoft: new(246, 214, 160),
         Backdrop: new(11, 13, 22, 218), Panel: new(22, 26, 40, 242), PanelRaised: new(42, 48, 70, 255), Drawer: new(20, 24, 37, 255),
-        Dim: new(4, 5, 10, 190), Bar: new(16, 18, 30, 250), OnAccent: new(24, 20, 16), Track: new(255, 255, 255, 40), IconDisc: new(255, 255, 255, 28));
+        Dim: new(4, 5, 10, 190), Bar: new(16, 18, 30, 250), OnAccent: new(24, 20, 16), Track: new(255, 255, 255, 40), IconDisc: new(255, 255, 255, 28),
+        Sky: new(11, 15, 26));
 
     public static readonly Palette Sepia = new("sepia",
         Ink: new(62, 46, 30), InkDim: new(112, 94, 72), Accent: new(196, 124, 48), AccentSoft: new(128, 72, 24),
         Backdrop: new(244, 233, 210, 238), Panel: new(248, 239, 218, 246), PanelRaised: new(226, 209, 178, 255), Drawer: new(238, 226, 200, 255),
-        Dim: new(30, 20, 10, 150), Bar: new(236, 223, 196, 250), OnAccent: new(34, 24, 12), Track: new(80, 56, 30, 60), IconDisc: new(80, 56, 30, 34));
+        Dim: new(30, 20, 10, 150), Bar: new(236, 223, 196, 250), OnAccent: new(34, 24, 12), Track: new(80, 56, 30, 60), IconDisc: new(80, 56, 30, 34),
+        Sky: new(232, 219, 192));
 
     public static readonly Palette Light = new("light",
         Ink: new(30, 30, 34), InkDim: new(92, 92, 100), Accent: new(226, 150, 46), AccentSoft: new(150, 84, 16),
         Backdrop: new(250, 250, 248, 240), Panel: new(255, 255, 255, 246), PanelRaised: new(228, 230, 236, 255), Drawer: new(242, 243, 246, 255),
-        Dim: new(20, 20, 28, 140), Bar: new(246, 246, 248, 250), OnAccent: new(28, 22, 14), Track: new(0, 0, 0, 46), IconDisc: new(0, 0, 0, 26));
+        Dim: new(20, 20, 28, 140), Bar: new(246, 246, 248, 250), OnAccent: new(28, 22, 14), Track: new(0, 0, 0, 46), IconDisc: new(0, 0, 0, 26),
+        Sky: new(234, 235, 240));
 
     public static readonly IReadOnlyList<Palette> All = [Dark, Sepia, Light];
 
@@ -36,7 +39,7 @@ internal static class Theme
     private static readonly Func<Palette, Color>[] Parts =
     [
         p => p.Ink, p => p.InkDim, p => p.Accent, p => p.AccentSoft, p => p.Backdrop, p => p.Panel, p => p.PanelRaised,
-        p => p.Drawer, p => p.Dim, p => p.Bar, p => p.OnAccent, p => p.Track, p => p.IconDisc,
+        p => p.Drawer, p => p.Dim, p => p.Bar, p => p.OnAccent, p => p.Track, p => p.IconDisc, p => p.Sky,
     ];
 
     public static Palette Current { get; private set; } = Dark;
@@ -54,6 +57,7 @@ internal static class Theme
     public static Color OnAccent => Current.OnAccent;
     public static Color Track => Current.Track;
     public static Color IconDisc => Current.IconDisc;
+    public static Color Sky => Current.Sky;
     public static readonly Color Blood = new(168, 36, 42);
 
     /// <summary>The palette of a name ("dark", "sepia", "light"); the night one for anything else.</summary>
