@@ -10,8 +10,6 @@ namespace Gamebook.Desktop.Rendering;
 /// <summary>The parts of controls that have no graphic of their own: slider tracks and handles, field text and caret, focus rings.</summary>
 internal sealed class ControlPainter(TextPainter text, RoundShapes shapes)
 {
-    private static readonly Color Track = new(255, 255, 255, 70);
-    private static readonly Color Handle = new(250, 246, 238);
 
     /// <summary>How long the caret stays on, and then off, in seconds.</summary>
     private const double CaretBlink = 0.53;
@@ -48,7 +46,8 @@ internal sealed class ControlPainter(TextPainter text, RoundShapes shapes)
     /// </summary>
     public void DrawSlider(Slider slider, RectF onScreen, float scale)
     {
-        var state = slider.State;
+        // A slider that takes no input is a gauge (a progress bar): drawn in full colour, not greyed.
+        var state = slider.interactable ? slider.State : SelectionState.Normal;
         var inset = Math.Min(slider.handleInset * scale, onScreen.Width / 2);
         var x0 = onScreen.X + inset;
         var x1 = onScreen.Right - inset;
@@ -59,13 +58,13 @@ internal sealed class ControlPainter(TextPainter text, RoundShapes shapes)
         var radius = Math.Max(3, Math.Min(inset, onScreen.Height / 2) * 0.8f);
 
         var track = new Rectangle(text.Snap(x0), text.Snap(cy - trackHeight / 2), text.Snap(x1 - x0), text.Snap(trackHeight));
-        FillRounded(track, trackHeight / 2, Tinted(Track, state));
+        FillRounded(track, trackHeight / 2, Tinted(slider.trackColor, state));
         if (handleX > x0)
         {
-            FillRounded(track with { Width = text.Snap(handleX - x0) }, trackHeight / 2, Tinted(StateTint.Accent, state));
+            FillRounded(track with { Width = text.Snap(handleX - x0) }, trackHeight / 2, Tinted(slider.fillColor, state));
         }
 
-        shapes.FillCircle(new Vector2(handleX, cy), radius, Tinted(Handle, state));
+        shapes.FillCircle(new Vector2(handleX, cy), radius, Tinted(slider.handleColor, state));
     }
 
     /// <summary>

@@ -21,6 +21,14 @@ public sealed class Slider : Selectable, IDragHandler
 
     public UIEvent onPointerUp { get; } = new();
 
+    /// <summary>The colour of the track up to the value.</summary>
+    public Color fillColor = new(0xF2, 0xB1, 0x4C);
+
+    /// <summary>The colour of the track beyond the value.</summary>
+    public Color trackColor = new(255, 255, 255, 70);
+
+    public Color handleColor = new(250, 246, 238);
+
     /// <summary>Where the handle may go, as a fraction of the width taken off each end (its half-width).</summary>
     public float handleInset = 24;
 

@@ -28,7 +28,7 @@ internal static class EndingScene
         var title = new GameObject("Title", card);
         title.Rect.StretchWidth(0, 80, 60, 60);
         title.Rect.AnchoredPosition = title.Rect.AnchoredPosition with { Y = 720 };
-        Ui.Localized(Ui.Text(title, 52, id == 3 ? Theme.Accent : Theme.AccentSoft, FontFamily.Reading, TextAlign.Center, FontStyle.Bold), "ending_title_" + kind);
+        Ui.Localized(Ui.Text(title, 52, id == 3 ? Theme.Highlight : Theme.AccentSoft, FontFamily.Reading, TextAlign.Center, FontStyle.Bold), "ending_title_" + kind);
 
         var description = new GameObject("Description", card);
         description.Rect.StretchWidth(0, 260, 70, 70);

@@ -19,7 +19,7 @@ internal static class MainMenuScene
         var panel = Ui.Panel("MainMenuContainer", root, active: false);
         var background = Ui.Panel("Background", panel);
         Ui.Picture(background, "Images/Backgrounds/default", ImageFit.Cover);
-        Ui.Fill(Ui.Panel("Shade", panel), new Color(6, 8, 16, 120), catchesPointer: false);
+        Ui.Fill(Ui.Panel("Shade", panel), Theme.Shade, catchesPointer: false);
 
         var column = new GameObject("Column", panel);
         column.Rect.AnchorMin = new Vector2(0.5f, 0);
@@ -39,9 +39,11 @@ internal static class MainMenuScene
         var title = Ui.Box("Title", column, 1000, 560, 0.5f, 0, 0, 190);
         var imgTitle = Ui.Picture(title, Languages.English.TitlePicture, ImageFit.Contain);
 
-        var header = new GameObject("Subtitle", column);
-        header.Rect.StretchWidth(0, 130, 110, 110);
-        header.Rect.AnchoredPosition = header.Rect.AnchoredPosition with { Y = 780 };
+        // The subtitle and the credits stand on bands of the header colour, readable on any picture.
+        var subtitleBand = new GameObject("SubtitleBand", column);
+        Ui.Fill(subtitleBand, Theme.Header, 45, catchesPointer: false);
+        var header = new GameObject("Subtitle", subtitleBand);
+        header.Rect.Stretch(30, 18, 30, 8);
         var txtHeader = Ui.Text(header, 42, Theme.Ink, FontFamily.Reading, TextAlign.Center, FontStyle.Italic);
 
         var (continueBtn, txtContinue) = MainButton(column, "Continue", -560, Theme.Accent, Theme.OnAccent);
@@ -57,15 +59,16 @@ internal static class MainMenuScene
         downloadLabel.gameObject.Rect.AnchoredPosition = new Vector2(30, 0);
         Ui.Localized(downloadLabel, "main_downloadAll");
 
-        var credits = new GameObject("Credits", column);
-        credits.Rect.StretchWidth(1, 90, 80, 80);
-        credits.Rect.AnchoredPosition = credits.Rect.AnchoredPosition with { Y = -50 };
+        var creditsBand = new GameObject("CreditsBand", column);
+        creditsBand.Rect.StretchWidth(1, 104, 60, 60);
+        creditsBand.Rect.AnchoredPosition = creditsBand.Rect.AnchoredPosition with { Y = -36 };
+        Ui.Fill(creditsBand, Theme.Header, 30, catchesPointer: false);
+        var credits = new GameObject("Credits", creditsBand);
+        credits.Rect.Stretch(24, 16, 24, 8);
         var txtBot = Ui.Text(credits, 28, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
-        Ui.OnPicture(header);
-        Ui.OnPicture(credits);
 
         var (downloading, sdrLoadingBlue, txtStatus) = BuildDownloading(panel);
-        ShapeArranger.On(panel, canvas => Arrange(canvas, column, title, header, [continueBtn.gameObject, newGameBtn.gameObject], deleteBtn.gameObject, downloadAll));
+        ShapeArranger.On(panel, canvas => Arrange(canvas, column, title, subtitleBand, [continueBtn.gameObject, newGameBtn.gameObject], deleteBtn.gameObject, downloadAll));
 
         var menu = panel.AddComponent<MainMenuController>();
         menu.newGameBtn = newGameBtn;
@@ -110,7 +113,7 @@ internal static class MainMenuScene
         var landscape = WindowShape.IsLandscape(canvas);
         var width = landscape ? canvas.X : Math.Min(canvas.X, Theme.ColumnWidth);
         column.Rect.SizeDelta = new Vector2(width, 0);
-        const float subtitleHeight = 130, gap = 30, titleTop = 190, titleRatio = 0.56f;
+        const float subtitleHeight = 96, gap = 30, titleTop = 190, titleRatio = 0.56f;
         var side = landscape ? width / 2 : width;
         var titleWidth = Math.Min(1000, side - 2 * Theme.SideMargin);
         var room = landscape
@@ -124,6 +127,7 @@ internal static class MainMenuScene
         subtitle.Rect.AnchorMin = Vector2.Zero;
         subtitle.Rect.AnchorMax = new Vector2(landscape ? 0.5f : 1, 0);
         subtitle.Rect.SizeDelta = new Vector2(-220, subtitleHeight);
+        subtitle.Rect.Pivot = new Vector2(0.5f, 0);
         subtitle.Rect.AnchoredPosition = new Vector2(0, groupTop + titleHeight + gap);
 
         // The block of buttons: main 150, Delete 110 and Download all 110 tall, 50 and 40 apart.
@@ -172,6 +176,7 @@ internal static class MainMenuScene
         bar.Rect.AnchoredPosition = bar.Rect.AnchoredPosition with { Y = 190 };
         Ui.Fill(bar, Theme.Track, 20, catchesPointer: false);
         var slider = bar.AddComponent<Slider>();
+        ThemedSlider.Tag(slider);
         slider.interactable = false;
         slider.handleInset = 0;
 

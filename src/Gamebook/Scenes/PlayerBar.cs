@@ -47,6 +47,7 @@ internal static class PlayerBar
         sliderObject.Rect.AnchoredPosition = new Vector2((290 - 224) / 2f, -16);
         Ui.Fill(sliderObject, Theme.Track, 8);
         var sdrTime = sliderObject.AddComponent<Slider>();
+        ThemedSlider.Tag(sdrTime);
         sdrTime.handleInset = 18;
 
         var total = Ui.Box("TotalTime", bar, 160, 44, 1, 0.5f, -230, 42);
@@ -97,6 +98,7 @@ internal static class PlayerBar
         sliderObject.Rect.Stretch(40, 30, 40, 30);
         Ui.Fill(sliderObject, Theme.Track, 16);
         var slider = sliderObject.AddComponent<Slider>();
+        ThemedSlider.Tag(slider);
         slider.handleInset = 20;
 
         var button = Ui.IconButton("Volume", bar, "Images/UI/volume_on", 84, 1, 0.5f, -120, 0);

@@ -36,20 +36,23 @@ internal static class ReaderScene
         Ui.Fill(sky, Theme.Sky, catchesPointer: false);
         var background = Ui.Panel("Background", panel);
         var backgroundImg = Ui.Picture(background, "Images/Backgrounds/default", ImageFit.Cover);
+        // The theme's veil over the picture: clear at night, a wash of the page colour by day.
+        var veil = Ui.Panel("Veil", panel);
+        Ui.Fill(veil, Theme.Veil, catchesPointer: false);
 
         var column = new GameObject("Column", panel);
         column.Rect.AnchorMin = new Vector2(0.5f, 0);
         column.Rect.AnchorMax = new Vector2(0.5f, 1);
         column.Rect.SizeDelta = new Vector2(Theme.ColumnWidth, 0);
 
-        // Top bar: back, title, close.
+        // Top bar: back, title, close, on a band of the theme's header colour.
         var topBar = new GameObject("TopBar", column);
         topBar.Rect.StretchWidth(0, Theme.TopBarHeight);
+        Ui.Fill(topBar, Theme.Header, catchesPointer: false);
         var btnBack = Ui.IconButton("BackButton", topBar, "Images/UI/back", 104, 0, 0.5f, Theme.SideMargin, 0);
         var btnClose = Ui.IconButton("CloseButton", topBar, "Images/UI/close", 104, 1, 0.5f, -Theme.SideMargin, 0);
         var title = Ui.CentredText("Title", topBar, Theme.TitleSize, Theme.Ink, 170, FontStyle.Bold);
         title.lineSpacing = 1.1f;
-        Ui.OnPicture(topBar);
 
         // The text: a dark backdrop, the scroll view on it, the content inside.
         var backdrop = new GameObject("Backdrop", column);
@@ -163,7 +166,7 @@ internal static class ReaderScene
         reader.deadContainers = [.. Enumerable.Range(0, 4).Select(id => EndingScene.Build(panel, id, reader))];
 
         panel.AddComponent<ReadingSize>().reader = reader;
-        ShapeArranger.On(panel, canvas => Arrange(canvas, column, background, sky, reader));
+        ShapeArranger.On(panel, canvas => Arrange(canvas, column, [background, veil], sky, reader));
         var keys = panel.AddComponent<ReaderKeys>();
         (keys.reader, keys.player, keys.volume, keys.textScroll) = (reader, player.Controller, player.Volume, scroll);
         return reader;
@@ -174,7 +177,7 @@ internal static class ReaderScene
     /// picture filling the rest beside it. The column's width keeps the text's measure, and the
     /// passage is measured again when it changes.
     /// </summary>
-    private static void Arrange(Vector2 canvas, GameObject column, GameObject background, GameObject sky, ReaderController reader)
+    private static void Arrange(Vector2 canvas, GameObject column, GameObject[] picture, GameObject sky, ReaderController reader)
     {
         var width = WindowShape.ColumnWidth(canvas, WindowShape.TextScale);
         var landscape = WindowShape.IsLandscape(canvas);
@@ -183,7 +186,11 @@ internal static class ReaderScene
         column.Rect.AnchorMax = new Vector2(side, 1);
         column.Rect.Pivot = new Vector2(side, 0.5f);
         column.Rect.SizeDelta = new Vector2(width, 0);
-        background.Rect.Stretch(0, 0, landscape ? width : 0, 0);
+        foreach (var layer in picture)
+        {
+            layer.Rect.Stretch(0, 0, landscape ? width : 0, 0);
+        }
+
         sky.SetActive(landscape);
         reader.FormatText();
     }

@@ -14,6 +14,7 @@ internal static class TutorialScene
     {
         var panel = Ui.Panel("TutorialContainer", root, active: false);
         Ui.Picture(Ui.Panel("Background", panel), "Images/Backgrounds/default", ImageFit.Cover);
+        Ui.Fill(Ui.Panel("Veil", panel), Theme.Veil, catchesPointer: false);
 
         var card = Ui.Box("Page", panel, 960, 1500, 0.5f, 0.5f);
         Ui.Fill(card, Theme.Backdrop, 36);

@@ -91,27 +91,6 @@ internal static class Ui
         return label;
     }
 
-    /// <summary>
-    /// Keeps a graphic drawn straight on a background picture in the night palette whatever the
-    /// theme: the pictures are dark, and dark ink on them would not read.
-    /// </summary>
-    public static void OnPicture(GameObject obj)
-    {
-        foreach (var component in obj.Components.ToArray())
-        {
-            if (component is Themed themed)
-            {
-                themed.Apply(Theme.Dark);
-                themed.enabled = false;
-            }
-        }
-
-        foreach (var child in obj.Children)
-        {
-            OnPicture(child);
-        }
-    }
-
     /// <summary>A rounded button with a background fill.</summary>
     public static Button Button(GameObject obj, Color fill, float cornerRadius = 24)
     {
