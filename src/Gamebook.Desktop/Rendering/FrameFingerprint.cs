@@ -82,6 +82,9 @@ internal sealed class FrameFingerprint
                 case Slider slider:
                     Add(MathF.Round(Math.Clamp(slider.normalizedValue, 0, 1) * rect.Width * scale));
                     Add(slider.handleInset);
+                    Add(Pack(slider.fillColor));
+                    Add(Pack(slider.trackColor));
+                    Add(Pack(slider.handleColor));
                     break;
                 case InputField field:
                     references.Add(field.text);
