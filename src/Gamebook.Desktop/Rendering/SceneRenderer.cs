@@ -146,7 +146,8 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawImage(Image image, RectF dest, SelectionState state, bool flipped)
     {
         var color = StateTint.WithOpacity(StateTint.Apply(image.color, state), image.alpha);
-        if (color.A == 0 || dest.Width <= 0 || dest.Height <= 0)
+        var clear = color.A == 0 && image.gradientBottom is not { A: > 0 };
+        if (clear || dest.Width <= 0 || dest.Height <= 0 || image.alpha <= 0)
         {
             return;
         }

@@ -71,6 +71,24 @@ internal static class ReaderScene
         scroll.content = content;
         scroll.viewport = scrollView;
 
+        // A fade over the bottom edge while more text follows, and a thin scroll bar beside it.
+        var fade = new GameObject("Fade", scrollView);
+        fade.Rect.StretchWidth(1, 110);
+        var fadeImage = fade.AddComponent<Image>();
+        fadeImage.raycastTarget = false;
+        ThemedGradient.Tag(fadeImage, p => p.Backdrop);
+        var thumb = new GameObject("ScrollThumb", column);
+        thumb.Rect.SizeDelta = new Vector2(30, 100);
+        Ui.Fill(thumb, Color.Clear);
+        var thumbBar = new GameObject("Bar", thumb);
+        thumbBar.Rect.AnchorMin = new Vector2(0.5f, 0);
+        thumbBar.Rect.AnchorMax = new Vector2(0.5f, 1);
+        thumbBar.Rect.SizeDelta = new Vector2(10, 0);
+        Ui.Fill(thumbBar, Theme.InkDim, 5, catchesPointer: false);
+        var indicator = scrollView.AddComponent<ScrollIndicator>();
+        (indicator.scroll, indicator.fade, indicator.thumb) = (scroll, fade, thumb);
+        thumb.AddComponent<ScrollThumb>().indicator = indicator;
+
         // The text toggle, above the backdrop's top right corner.
         var textToggle = Ui.Box("TextToggle", column, 420, 76, 1, 0, -Theme.SideMargin, Theme.TopBarHeight + 6);
         var btnShowHideText = Ui.Button(textToggle, Theme.Panel, 38);
@@ -120,6 +138,7 @@ internal static class ReaderScene
         });
         var fitter = scrollView.AddComponent<ReadingViewFitter>();
         (fitter.drawer, fitter.animator, fitter.bottom, fitter.tabHeight, fitter.drawerBottom) = (drawer, drawerAnimator, DrawerBottom + 20, TabHeight, DrawerBottom);
+        fitter.content = content;
 
         // The player bar, drawn over the collapsed drawer.
         var player = PlayerBar.Build(column, panel);
@@ -248,6 +267,8 @@ internal static class ReaderScene
 /// lines of a passage can still be scrolled into sight; with the drawer hidden or collapsed the
 /// view reaches down to the player bar. It also keeps a collapsed drawer's tab just above the
 /// bar when the drawer's height changes after its slide has ended (a new passage, a re-measure).
+/// The view's bottom edge is raised to the top of a line it would cut through, so the text
+/// ends between lines above the drawer or the bar.
 /// </summary>
 internal sealed class ReadingViewFitter : Component
 {
@@ -262,6 +283,9 @@ internal sealed class ReadingViewFitter : Component
     /// <summary>Where the drawer's bottom edge rests above the column's bottom (on the player bar).</summary>
     public float drawerBottom;
 
+    /// <summary>The scrolled content, whose labels' lines the view's edge must not cut.</summary>
+    public GameObject content = null!;
+
     protected override void Update()
     {
         var collapsed = animator.GetChannel("collapse") * (drawer.Rect.Height + 12);
@@ -273,10 +297,39 @@ internal sealed class ReadingViewFitter : Component
 
         var covered = drawer.ActiveInHierarchy ? (1 - animator.GetChannel("collapse")) * (drawer.Rect.Height + 12) + tabHeight : 0;
         var offsetBottom = bottom + covered;
+        offsetBottom += CutLine(gameObject.Parent!.Rect.WorldRect().Bottom - offsetBottom);
         if (Math.Abs(rectTransform.AnchoredPosition.Y - (Theme.TopBarHeight + 96 + 20 - offsetBottom) / 2) > 0.5f)
         {
             rectTransform.Stretch(Theme.SideMargin + 36, Theme.TopBarHeight + 96 + 20, Theme.SideMargin + 36, offsetBottom);
         }
+    }
+
+    /// <summary>How far above <paramref name="edge"/> (a canvas y) the top of the text line it cuts through lies; 0 when it cuts none.</summary>
+    private float CutLine(float edge)
+    {
+        var sections = content.Children;
+        for (var i = 0; i < sections.Count; i++)
+        {
+            if (!sections[i].ActiveSelf || sections[i].GetComponent<RichTextLabel>() is not { } label)
+            {
+                continue;
+            }
+
+            var top = label.rectTransform.WorldRect().Y;
+            var lines = label.Layout.Lines;
+            for (var l = 0; l < lines.Count; l++)
+            {
+                // The glyphs sit in the middle of the line's box; an edge in its leading cuts nothing.
+                var lineTop = top + lines[l].Top;
+                var leading = lines[l].Height * 0.1f;
+                if (lineTop + leading < edge && edge < lineTop + lines[l].Height - leading)
+                {
+                    return edge - lineTop;
+                }
+            }
+        }
+
+        return 0;
     }
 }
 

@@ -171,3 +171,24 @@ internal sealed class ThemedSlider : Component, IThemed
 
     public void Apply(Palette palette) => (slider.fillColor, slider.trackColor, slider.handleColor) = (palette.Fill, palette.Track, palette.Handle);
 }
+
+/// <summary>Colours a vertical fade from clear to a palette part, now and at every theme switch.</summary>
+internal sealed class ThemedGradient : Component, IThemed
+{
+    public Image image = null!;
+
+    public Func<Palette, Color> part = null!;
+
+    public static void Tag(Image image, Func<Palette, Color> part)
+    {
+        var themed = image.gameObject.AddComponent<ThemedGradient>();
+        (themed.image, themed.part) = (image, part);
+        themed.Apply(Theme.Current);
+    }
+
+    public void Apply(Palette palette)
+    {
+        var colour = part(palette);
+        (image.color, image.gradientBottom) = (colour with { A = 0 }, colour);
+    }
+}

@@ -75,7 +75,7 @@ public sealed class ComfortTests : IDisposable
         Assert.Equal(Theme.Sepia.Backdrop, backdrop.color);
         Assert.Equal(Theme.Sepia.Ink, FirstSection(game).color);
         Assert.Equal(Theme.Sepia.Drawer, panel.FindDescendant("Card")!.GetRequiredComponent<Image>().color);
-        Assert.Equal(Theme.Dark.Ink, game.Reader.txtTitleSection.color);
+        Assert.Equal(Theme.Sepia.Ink, game.Reader.txtTitleSection.color); // on its header band, in the theme too
 
         Assert.True(host.Tap(panel.FindDescendant("Motion")!));
         Assert.True(Animator.InstantMotion);

@@ -43,6 +43,7 @@ public sealed class ThemeContrastTests
         ("tutorial page", Text, [p => p.Veil, p => p.Backdrop], Ink),
         ("player bar icons", Control, [p => p.Veil, p => p.Bar, p => p.IconDisc], Ink),
         ("slider handle on the bar", Control, [p => p.Veil, p => p.Bar], p => p.Handle),
+        ("passage scroll bar", Control, [p => p.Veil, p => p.Backdrop], InkDim),
     ];
 
     /// <summary>Parts of controls told apart by colour: the slider's fill against the rest of its track.</summary>
