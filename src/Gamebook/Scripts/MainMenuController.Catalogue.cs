@@ -20,20 +20,12 @@ public sealed partial class MainMenuController
     /// <summary>The narration catalogue's file names.</summary>
     public List<string> GetAudioIdsFromJson() => GetAudioIdsFromJson(CataloguePath);
 
-    /// <summary>Catalogue entries not stored in the current language's narration folder, in catalogue order.</summary>
-    public List<string> CheckAllAudiosDownloaded()
-    {
-        var missing = new List<string>();
-        foreach (var id in GetAudioIdsFromJson())
-        {
-            if (!Narration.IsPlainFileName(id) || !File.Exists(Narration.StoredPath(id)))
-            {
-                missing.Add(id);
-            }
-        }
-
-        return missing;
-    }
+    /// <summary>
+    /// Catalogue entries not stored in the current language's narration folder, in catalogue
+    /// order: the clip or its listed timing file is absent, or of another size than the catalogue's.
+    /// </summary>
+    public List<string> CheckAllAudiosDownloaded() =>
+        NarrationDisk.Missing(NarrationCatalogue.Load(CataloguePath));
 
     /// <summary>Deletes each listed file that is stored in the English narration folder; returns how many were deleted.</summary>
     public int DeleteListDownloaadedAudios(List<string> audiosToDelete)

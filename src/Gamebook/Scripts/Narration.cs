@@ -52,6 +52,9 @@ public static class Narration
         name is { Length: > 4 and <= 64 } && name.EndsWith(".mp3", StringComparison.Ordinal) && name[..^4].All(char.IsAsciiLetterOrDigit)
         && Engine.Cloud.StorageName.IsValid(name);
 
+    /// <summary>The timing file beside a clip: 001A.mp3 has 001A.vtt.</summary>
+    public static string TimingName(string clipName) => clipName[..^4] + ".vtt";
+
     /// <summary>The local narration folder of the current language: data directory + "/Audios/" + EN or CA.</summary>
     public static string LocalFolder => LocalFolderOf(GameManager.language);
 

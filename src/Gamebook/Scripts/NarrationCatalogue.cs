@@ -6,11 +6,18 @@ namespace Gamebook.Scripts;
 
 /// <summary>
 /// A narration list resource: a JSON array of {"ID": "001A.mp3"}, where an entry may also carry,
-/// per bucket folder ("ENG", "CAT"), the file's expected "size" and "sha256". Other members are ignored.
+/// per bucket folder ("ENG", "CAT"), the clip's expected "size" and "sha256" and, under "vtt",
+/// those of its timing file (001A.vtt). Other members are ignored; an entry without "vtt" is a
+/// clip without timings.
 /// </summary>
 public static class NarrationCatalogue
 {
-    public sealed record Entry(string Id, IReadOnlyDictionary<string, (long Size, string? Sha256)> Expected);
+    /// <param name="Expected">Per bucket folder, the clip's size and SHA-256.</param>
+    /// <param name="Timings">Per bucket folder that lists one, the timing file's size and SHA-256.</param>
+    public sealed record Entry(
+        string Id,
+        IReadOnlyDictionary<string, (long Size, string? Sha256)> Expected,
+        IReadOnlyDictionary<string, (long Size, string? Sha256)> Timings);
 
     // The catalogue is read at every preparation: a fault is reported once, not at every read.
     private static readonly Dictionary<string, string> Reported = new(StringComparer.Ordinal);
@@ -67,18 +74,46 @@ public static class NarrationCatalogue
             }
 
             var expected = new Dictionary<string, (long, string?)>(StringComparer.Ordinal);
+            var timings = new Dictionary<string, (long, string?)>(StringComparer.Ordinal);
             foreach (var folder in Languages.All.Select(language => language.BucketFolder))
             {
                 var info = element[folder];
                 if (info.IsObject)
                 {
                     expected[folder] = ((long)info["size"].AsDouble(), info["sha256"].AsString());
+                    if (info["vtt"] is { IsObject: true } timing)
+                    {
+                        timings[folder] = ((long)timing["size"].AsDouble(), timing["sha256"].AsString());
+                    }
                 }
             }
 
-            entries.Add(new Entry(id, expected));
+            entries.Add(new Entry(id, expected, timings));
         }
 
         return entries;
+    }
+
+    /// <summary>
+    /// Whether a catalogue file is stored for the current language: the clip, and its timing file
+    /// when the catalogue lists one, each present with the size the catalogue gives. A copy of
+    /// another size is an old or damaged one, so it counts as missing and is fetched again.
+    /// </summary>
+    public static bool IsStored(Entry entry) => IsClipStored(entry) && IsTimingStored(entry);
+
+    /// <summary>Whether the clip alone is stored with the catalogue's size.</summary>
+    public static bool IsClipStored(Entry entry) =>
+        Narration.IsPlainFileName(entry.Id)
+        && HasSize(Narration.StoredPath(entry.Id), entry.Expected.TryGetValue(Narration.BucketFolder, out var clip) ? clip.Size : 0);
+
+    private static bool IsTimingStored(Entry entry) =>
+        !entry.Timings.TryGetValue(Narration.BucketFolder, out var timing)
+        || HasSize(Narration.StoredPath(Narration.TimingName(entry.Id)), timing.Size);
+
+    /// <summary>The file exists and, when a size is expected (above 0), has it.</summary>
+    private static bool HasSize(string path, long expected)
+    {
+        var file = new FileInfo(path);
+        return file.Exists && (expected <= 0 || file.Length == expected);
     }
 }

@@ -8,12 +8,14 @@ namespace Gamebook.Scripts;
 internal static class NarrationDisk
 {
     /// <summary>The catalogue's files for a key, in suffix order (the wanted list).</summary>
-    public static List<string> Wanted(IReadOnlyCollection<string> catalogue, string key) =>
-        [.. Narration.Suffixes.Select(s => key + s + ".mp3").Where(catalogue.Contains)];
+    public static List<NarrationCatalogue.Entry> Wanted(IReadOnlyList<NarrationCatalogue.Entry> catalogue, string key) =>
+        [.. Narration.Suffixes.Select(s => key + s + ".mp3")
+            .Select(name => catalogue.FirstOrDefault(e => e.Id == name))
+            .OfType<NarrationCatalogue.Entry>()];
 
     /// <summary>The wanted files not stored for the current language (the missing list).</summary>
-    public static List<string> Missing(IEnumerable<string> wanted) =>
-        [.. wanted.Where(name => !File.Exists(Narration.StoredPath(name)))];
+    public static List<string> Missing(IEnumerable<NarrationCatalogue.Entry> wanted) =>
+        [.. wanted.Where(entry => !NarrationCatalogue.IsStored(entry)).Select(entry => entry.Id)];
 
     /// <summary>
     /// Decodes every stored narration file of a key, suffix by suffix, into the global clip list,

@@ -9,7 +9,9 @@ namespace Gamebook.Scripts;
 /// The download routine both the main menu and the reader run: it starts the downloads of a
 /// list one after another into the current language's narration folder, pausing 0.1 s before a
 /// start unless a download finished since the previous one, and reports each file when it
-/// finishes (well or not) on the frame loop. It ends once the last download has started.
+/// finishes (well or not) on the frame loop. It ends once the last download has started. A
+/// file is its clip and, when the catalogue lists one, its timing file: both are fetched and
+/// checked, and the file counts as stored only when both are.
 /// </summary>
 internal static class NarrationDownloads
 {
@@ -51,9 +53,8 @@ internal static class NarrationDownloads
                 }
 
                 expectations.TryGetValue(name, out var entry);
-                var expected = entry is not null && entry.Expected.TryGetValue(folder, out var e) ? e : ((long, string?)?)null;
                 Action<long>? progress = onProgress is null ? null : bytes => scene.Post(() => onProgress(name, bytes));
-                download = NarrationStore.DownloadAsync(folder, name, Narration.StoredPath(name), expected, progress);
+                download = FetchAsync(folder, name, entry, progress);
             }
             catch (Exception e)
             {
@@ -79,5 +80,30 @@ internal static class NarrationDownloads
                 TaskContinuationOptions.ExecuteSynchronously,
                 TaskScheduler.Default);
         }
+    }
+
+    /// <summary>
+    /// Fetches a clip (unless a copy of the catalogue's size is already stored) and then its
+    /// timing file when the catalogue lists one, each checked against the catalogue.
+    /// </summary>
+    private static async Task<NarrationStore.Result> FetchAsync(string folder, string name, NarrationCatalogue.Entry? entry, Action<long>? progress)
+    {
+        if (entry is null || !NarrationCatalogue.IsClipStored(entry))
+        {
+            var clip = entry is not null && entry.Expected.TryGetValue(folder, out var e) ? e : ((long, string?)?)null;
+            var stored = await NarrationStore.DownloadAsync(folder, name, Narration.StoredPath(name), clip, progress).ConfigureAwait(false);
+            if (!stored.Stored)
+            {
+                return stored;
+            }
+        }
+
+        if (entry is null || !entry.Timings.TryGetValue(folder, out var timing))
+        {
+            return new NarrationStore.Result(true, null);
+        }
+
+        var timingName = Narration.TimingName(name);
+        return await NarrationStore.DownloadAsync(folder, timingName, Narration.StoredPath(timingName), timing, null).ConfigureAwait(false);
     }
 }

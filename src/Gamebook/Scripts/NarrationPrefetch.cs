@@ -49,7 +49,7 @@ public sealed class NarrationPrefetch
     /// <summary>Cancels the run in progress, then fetches these files that are not stored yet.</summary>
     public void Start(IReadOnlyList<Wanted> files)
     {
-        var missing = files.Where(file => !File.Exists(file.Target)).DistinctBy(file => file.Target).ToList();
+        var missing = files.Where(file => !IsStored(file)).DistinctBy(file => file.Target).ToList();
         lock (gate)
         {
             running?.Cancel();
@@ -135,6 +135,13 @@ public sealed class NarrationPrefetch
         catch (OperationCanceledException)
         {
         }
+    }
+
+    /// <summary>Stored with the catalogue's size (a copy of another size is old or damaged, and is fetched again).</summary>
+    private static bool IsStored(Wanted file)
+    {
+        var stored = new FileInfo(file.Target);
+        return stored.Exists && (file.Expected is not { Size: > 0 } expected || stored.Length == expected.Size);
     }
 
     private bool DiskHasRoomFor(string target, long size)

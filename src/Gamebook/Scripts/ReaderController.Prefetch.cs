@@ -27,9 +27,7 @@ public sealed partial class ReaderController
         }
 
         var folder = Narration.BucketFolder;
-        var catalogue = NarrationCatalogue.Load(MainMenuController.CataloguePath)
-            .GroupBy(entry => entry.Id, StringComparer.Ordinal)
-            .ToDictionary(group => group.Key, group => group.First(), StringComparer.Ordinal);
+        var catalogue = NarrationCatalogue.Load(MainMenuController.CataloguePath);
         var files = new List<NarrationPrefetch.Wanted>();
         foreach (var target in passage.sections.SelectMany(section => section.links).Select(link => link.nextPassage))
         {
@@ -44,10 +42,15 @@ public sealed partial class ReaderController
                 continue;
             }
 
-            foreach (var name in NarrationDisk.Wanted(catalogue.Keys, key))
+            foreach (var entry in NarrationDisk.Wanted(catalogue, key))
             {
-                var expected = catalogue[name].Expected.TryGetValue(folder, out var e) ? e : ((long, string?)?)null;
-                files.Add(new NarrationPrefetch.Wanted(name, folder, Narration.StoredPath(name), expected));
+                var expected = entry.Expected.TryGetValue(folder, out var e) ? e : ((long, string?)?)null;
+                files.Add(new NarrationPrefetch.Wanted(entry.Id, folder, Narration.StoredPath(entry.Id), expected));
+                if (entry.Timings.TryGetValue(folder, out var timing))
+                {
+                    var name = Narration.TimingName(entry.Id);
+                    files.Add(new NarrationPrefetch.Wanted(name, folder, Narration.StoredPath(name), timing));
+                }
             }
         }
 

@@ -34,6 +34,15 @@ public sealed class NarrationPreparationTests : IDisposable
         };
     }
 
+    /// <summary>Puts a timing file beside a clip in the bucket and lists it under the clip's entry.</summary>
+    private JsonObject Timed(JsonObject entry, string folder = "ENG", string? listedHash = null)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes("WEBVTT\n\n1\n00:00.500 --> 00:01.000\nThe start.\n");
+        File.WriteAllBytes(Path.Combine(bucket, folder, Narration.TimingName((string)entry["ID"]!)), bytes);
+        entry[folder]!["vtt"] = new JsonObject { ["size"] = bytes.Length, ["sha256"] = listedHash ?? Convert.ToHexStringLower(SHA256.HashData(bytes)) };
+        return entry;
+    }
+
     private TempContent Content(params JsonObject[] catalogue)
     {
         var content = Books.Content(Book);
@@ -120,12 +129,50 @@ public sealed class NarrationPreparationTests : IDisposable
     }
 
     [Fact]
+    public void Timing_files_the_catalogue_lists_are_fetched_and_checked_with_their_clips()
+    {
+        using var content = Content(Timed(Object("001A.mp3", sample: "001A.mp3")), Object("001B.mp3"), Timed(Object("007A.mp3"), listedHash: new string('0', 64)));
+        using var game = Start(content);
+        var folder = Path.Combine(game.DataDir, "Audios", "EN");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(bucket, "ENG", "001A.vtt")), File.ReadAllBytes(Path.Combine(folder, "001A.vtt")));
+
+        // 007A's timing file does not match its entry: it is not kept, and the file counts as
+        // missing; the clip, stored once, is not fetched again by the passes after.
+        game.Reader.LinkClick("7 Seven", false);
+        Assert.True(game.WaitFor(() => GameManager.currentPassage == "7 Seven"));
+        Assert.False(File.Exists(Path.Combine(folder, "007A.vtt")));
+        Assert.True(File.Exists(Path.Combine(folder, "007A.mp3")));
+        Assert.Contains(game.Log.Messages(LogLevel.Warning), m => m.StartsWith("Fault audio: 007A.mp3", StringComparison.Ordinal));
+        Assert.Equal(["007A.mp3"], game.Menu.CheckAllAudiosDownloaded());
+    }
+
+    [Fact]
+    public void A_stored_copy_of_another_size_than_the_catalogues_is_fetched_again()
+    {
+        using var content = Content(Object("007A.mp3"), Timed(Object("007B.mp3")));
+        using var game = Start(content);
+        var folder = Directory.CreateDirectory(Path.Combine(game.DataDir, "Audios", "EN")).FullName;
+        File.Copy(Path.Combine(GameHarness.RepositoryBucket, "ENG", "001A.mp3"), Path.Combine(folder, "007A.mp3"));
+        File.Copy(Path.Combine(bucket, "ENG", "007B.mp3"), Path.Combine(folder, "007B.mp3"));
+        File.WriteAllText(Path.Combine(folder, "007B.vtt"), "WEBVTT\n");
+
+        game.Reader.LinkClick("7 Seven", false);
+        Assert.True(game.WaitFor(() => GameManager.currentPassage == "7 Seven"));
+
+        foreach (var name in (string[])["007A.mp3", "007B.mp3", "007B.vtt"])
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(bucket, "ENG", name)), File.ReadAllBytes(Path.Combine(folder, name)));
+        }
+    }
+
+    [Fact]
     public void A_stored_file_that_is_not_sound_is_logged_removed_and_the_passage_still_shows()
     {
-        using var content = Content(Object("007A.mp3"));
+        var entry = Object("007A.mp3");
+        using var content = Content(entry);
         using var game = Start(content);
         var stored = Path.Combine(Directory.CreateDirectory(Path.Combine(game.DataDir, "Audios", "EN")).FullName, "007A.mp3");
-        File.WriteAllBytes(stored, new byte[4096]);
+        File.WriteAllBytes(stored, new byte[(int)entry["ENG"]!["size"]!]);
 
         game.Reader.LinkClick("7 Seven", false);
         Assert.True(game.WaitFor(() => GameManager.currentPassage == "7 Seven"));
