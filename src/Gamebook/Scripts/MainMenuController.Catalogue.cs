@@ -1,6 +1,7 @@
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Platform;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Scripts;
 
@@ -27,23 +28,26 @@ public sealed partial class MainMenuController
     public List<string> CheckAllAudiosDownloaded() =>
         NarrationDisk.Missing(NarrationCatalogue.Load(CataloguePath));
 
-    /// <summary>Deletes each listed file that is stored in the English narration folder; returns how many were deleted.</summary>
+    /// <summary>
+    /// Deletes each listed clip, and its timing file, from every language's narration folder
+    /// (a new version's narration changes in both languages); returns how many files were deleted.
+    /// </summary>
     public int DeleteListDownloaadedAudios(List<string> audiosToDelete)
     {
         var count = 0;
-        var folder = Narration.LocalFolderOf("en");
-        foreach (var name in audiosToDelete)
+        foreach (var language in Languages.All)
         {
-            if (!Narration.IsPlainFileName(name))
+            var folder = Narration.LocalFolderOf(language.Code);
+            foreach (var name in audiosToDelete.Where(Narration.IsPlainFileName))
             {
-                continue;
-            }
-
-            var path = Path.Combine(folder, name);
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-                count++;
+                foreach (var path in (string[])[Path.Combine(folder, name), Path.Combine(folder, Narration.TimingName(name))])
+                {
+                    if (File.Exists(path))
+                    {
+                        File.Delete(path);
+                        count++;
+                    }
+                }
             }
         }
 

@@ -176,7 +176,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_purge_deletes_only_from_the_english_folder_and_counts_what_it_deleted()
+    public void The_purge_deletes_the_listed_clips_and_their_timings_from_both_folders_and_counts_what_it_deleted()
     {
         using var content = Content();
         using var game = GameHarness.AtMenu(content.Root);
@@ -184,13 +184,20 @@ public sealed class MainMenuTests
         {
             var folder = Path.Combine(game.DataDir, "Audios", language);
             Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, "002A.mp3"), "x");
+            foreach (var name in (string[])["002A.mp3", "002A.vtt", "004A.mp3", "004A.vtt"])
+            {
+                File.WriteAllText(Path.Combine(folder, name), "x");
+            }
         }
 
+        File.Delete(Path.Combine(game.DataDir, "Audios", "CA", "002A.vtt"));
         GameManager.language = "ca";
-        Assert.Equal(1, game.Menu.DeleteListDownloaadedAudios(["001A.mp3", "002A.mp3", "003A.mp3", "002a.mp3"]));
-        Assert.False(File.Exists(Path.Combine(game.DataDir, "Audios", "EN", "002A.mp3")));
-        Assert.True(File.Exists(Path.Combine(game.DataDir, "Audios", "CA", "002A.mp3")));
+        Assert.Equal(3, game.Menu.DeleteListDownloaadedAudios(["001A.mp3", "002A.mp3", "003A.mp3", "002a.mp3", "../004A.mp3"]));
+        foreach (var language in (string[])["EN", "CA"])
+        {
+            var folder = Path.Combine(game.DataDir, "Audios", language);
+            Assert.Equal(["004A.mp3", "004A.vtt"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
     }
 
     [Fact]
