@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
+using Gamebook.Engine.Audio;
 using Gamebook.Engine.Cloud;
 using Gamebook.Engine.Content;
+using Gamebook.Engine.Text;
 using Gamebook.Scripts;
 
 namespace Gamebook.Tools;
@@ -8,7 +10,10 @@ namespace Gamebook.Tools;
 /// <summary>
 /// The narration of an act: the catalogue ("Audios/ACT_Audios") lists exactly the files the
 /// passages need, and each entry, and each entry of the reinstall list, is a plain file name
-/// found in every bucket folder with the size and SHA-256 the entry gives.
+/// found in every bucket folder with the size and SHA-256 the entry gives. A timing file an
+/// entry lists ("vtt") is checked the same way, and its cues against the passage: one per
+/// sentence (per decision for the decisions reading), each reading exactly that sentence, in
+/// order, none past the end of its clip.
 /// </summary>
 public sealed partial class BookChecker
 {
@@ -26,11 +31,16 @@ public sealed partial class BookChecker
 
         // The files each passage needs, named after the first language's passage when both need it.
         var needed = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var passage in languages.SelectMany(l => l.Passages))
+        var narrated = Languages.Select(_ => new Dictionary<string, BookPassage>(StringComparer.Ordinal)).ToArray();
+        for (var i = 0; i < languages.Length; i++)
         {
-            foreach (var name in NarrationRule.FilesOf(passage))
+            foreach (var passage in languages[i].Passages)
             {
-                needed.TryAdd(name, passage.Name);
+                foreach (var name in NarrationRule.FilesOf(passage))
+                {
+                    needed.TryAdd(name, passage.Name);
+                    narrated[i].TryAdd(name, passage);
+                }
             }
         }
 
@@ -47,6 +57,13 @@ public sealed partial class BookChecker
             }
 
             CheckInBucket(catalogueFile, entry, requireFacts: true);
+            for (var i = 0; i < Languages.Length; i++)
+            {
+                if (narrated[i].TryGetValue(entry.Id, out var passage))
+                {
+                    CheckTimings(catalogueFile, entry, Languages[i].Bucket, passage);
+                }
+            }
         }
 
         foreach (var (name, passage) in needed.Where(n => !listed.Contains(n.Key)))
@@ -112,39 +129,121 @@ public sealed partial class BookChecker
         foreach (var (_, _, folder) in Languages)
         {
             var facts = entry.Facts[folder];
-            var expectedSize = facts["size"];
-            var expectedHash = facts["sha256"].AsString();
-            if (!facts.IsObject || !expectedSize.IsNumber || string.IsNullOrEmpty(expectedHash))
+            CheckFile(file, entry, folder, entry.Id, facts, requireFacts);
+            if (facts.IsObject && !facts["vtt"].IsAbsent)
             {
-                if (requireFacts || !facts.IsAbsent)
-                {
-                    report.Add(file, entry.Id, $"no \"{folder}\" size and SHA-256");
-                }
-            }
-
-            if (bucket is null || !entry.Plain || !Directory.Exists(bucket))
-            {
-                continue;
-            }
-
-            var path = Path.Combine(bucket, folder, entry.Id);
-            if (!File.Exists(path))
-            {
-                report.Add(file, entry.Id, $"not in the bucket ({folder}/{entry.Id})");
-                continue;
-            }
-
-            var (size, hash) = Facts(path);
-            if (facts.IsObject && expectedSize.IsNumber && (long)expectedSize.AsDouble() != size)
-            {
-                report.Add(file, entry.Id, $"{folder}/{entry.Id} has {size} bytes, the list says {(long)expectedSize.AsDouble()}");
-            }
-            else if (!string.IsNullOrEmpty(expectedHash) && !string.Equals(expectedHash, hash, StringComparison.OrdinalIgnoreCase))
-            {
-                report.Add(file, entry.Id, $"{folder}/{entry.Id} has SHA-256 {hash}, the list says {expectedHash}");
+                CheckFile(file, entry, folder, Narration.TimingName(entry.Id), facts["vtt"], requireFacts: true);
             }
         }
     }
+
+    /// <summary>One listed file: its facts are given, and the bucket's copy has them.</summary>
+    private void CheckFile(string file, ListEntry entry, string folder, string name, JsonValue facts, bool requireFacts)
+    {
+        var what = name == entry.Id ? $"\"{folder}\"" : $"\"{folder}\" \"vtt\"";
+        var expectedSize = facts["size"];
+        var expectedHash = facts["sha256"].AsString();
+        if (!facts.IsObject || !expectedSize.IsNumber || string.IsNullOrEmpty(expectedHash))
+        {
+            if (requireFacts || !facts.IsAbsent)
+            {
+                report.Add(file, entry.Id, $"no {what} size and SHA-256");
+            }
+        }
+
+        if (bucket is null || !entry.Plain || !Directory.Exists(bucket))
+        {
+            return;
+        }
+
+        var path = Path.Combine(bucket, folder, name);
+        if (!File.Exists(path))
+        {
+            report.Add(file, entry.Id, $"not in the bucket ({folder}/{name})");
+            return;
+        }
+
+        var (size, hash) = Facts(path);
+        if (facts.IsObject && expectedSize.IsNumber && (long)expectedSize.AsDouble() != size)
+        {
+            report.Add(file, entry.Id, $"{folder}/{name} has {size} bytes, the list says {(long)expectedSize.AsDouble()}");
+        }
+        else if (!string.IsNullOrEmpty(expectedHash) && !string.Equals(expectedHash, hash, StringComparison.OrdinalIgnoreCase))
+        {
+            report.Add(file, entry.Id, $"{folder}/{name} has SHA-256 {hash}, the list says {expectedHash}");
+        }
+    }
+
+    /// <summary>
+    /// The cues of a listed timing file against the passage it times: the same sentences in the
+    /// same order (decisions for a "B" file), in time order, none ending after the clip does.
+    /// </summary>
+    private void CheckTimings(string file, ListEntry entry, string folder, BookPassage passage)
+    {
+        if (bucket is null || !entry.Plain || !entry.Facts[folder]["vtt"].IsObject)
+        {
+            return;
+        }
+
+        var timingName = Narration.TimingName(entry.Id);
+        var timingPath = Path.Combine(bucket, folder, timingName);
+        var clipPath = Path.Combine(bucket, folder, entry.Id);
+        if (!File.Exists(timingPath) || !File.Exists(clipPath))
+        {
+            return; // reported with the files
+        }
+
+        var where = $"{folder}/{timingName}";
+        var cues = WebVtt.Parse(File.ReadAllText(timingPath), out var error);
+        if (cues is null)
+        {
+            report.Add(file, entry.Id, $"{where} is not a timing file: {error}");
+            return;
+        }
+
+        var reading = entry.Id.EndsWith("B.mp3", StringComparison.Ordinal);
+        List<string> expected = reading
+            ? [.. passage.Links.Where(l => !string.IsNullOrEmpty(l.Text) && !l.IsArrow).Select(l => NarrationSentences.OfDecision(l.Text))]
+            : NarrationSentences.OfSections(passage.Record.sections.Select(s => s.text));
+        var what = reading ? "decision" : "sentence";
+        for (var i = 0; i < Math.Min(cues.Count, expected.Count); i++)
+        {
+            if (!string.Equals(cues[i].Text, expected[i], StringComparison.Ordinal))
+            {
+                report.Add(file, entry.Id, $"{where}: cue {i + 1} reads '{Cut(cues[i].Text)}' where the {what} is '{Cut(expected[i])}' ('{passage.Name}')");
+                return;
+            }
+        }
+
+        if (cues.Count != expected.Count)
+        {
+            report.Add(file, entry.Id, $"{where} has {cues.Count} cues for the {expected.Count} {what}s of '{passage.Name}'");
+            return;
+        }
+
+        var clip = AudioClip.OpenMpeg(entry.Id, File.ReadAllBytes(clipPath), out var clipError);
+        for (var i = 0; i < cues.Count; i++)
+        {
+            if (i > 0 && cues[i].Start < cues[i - 1].End)
+            {
+                report.Add(file, entry.Id, $"{where}: cue {i + 1} starts at {cues[i].Start:0.000} s, before cue {i} ends");
+                return;
+            }
+
+            if (clip is not null && cues[i].End > clip.Length)
+            {
+                report.Add(file, entry.Id, $"{where}: cue {i + 1} ends at {cues[i].End:0.000} s, past the end of the clip ({clip.Length:0.000} s)");
+                return;
+            }
+        }
+
+        if (clip is null)
+        {
+            report.Add(file, entry.Id, $"{folder}/{entry.Id} cannot be played: {clipError}");
+        }
+    }
+
+    private static string Cut(string text) => text.Length <= 60 ? text : text[..57] + "…";
 
     private (long Size, string Sha256) Facts(string path)
     {

@@ -3,8 +3,8 @@ using Gamebook.Engine.Text;
 namespace Gamebook.Tools;
 
 /// <summary>
-/// Whether rich text shows as the author meant: every tag is one the reader's parser takes, and
-/// none is left open. The parser never fails; it shows what it cannot read as literal text, so a
+/// Whether rich text shows as the author meant: every tag is one the reader's parser takes, none
+/// is left open, and no Markdown-like emphasis (**x**, __x__) stands where a tag was meant. The parser never fails; it shows what it cannot read as literal text, so a
 /// '&lt;' that survives parsing is a tag the reader would print. A tag left open runs to the end
 /// of the label, which the parser accepts silently: a marker appended after the text shows it,
 /// because the marker then carries the open tag's attributes.
@@ -27,6 +27,17 @@ internal static class MarkupCheck
         if (literal >= 0)
         {
             return $"markup: '{Snippet(shown, literal)}' is not a tag the reader knows, so it shows as text";
+        }
+
+        foreach (var emphasis in (string[])["**", "__"])
+        {
+            var at = shown.IndexOf(emphasis, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                var end = shown.IndexOf(emphasis, at + 2, StringComparison.Ordinal);
+                var snippet = shown.Substring(at, Math.Min(end < 0 ? 12 : end + 2 - at, Math.Min(40, shown.Length - at))).Replace(Marker.ToString(), "", StringComparison.Ordinal);
+                return $"markup: '{snippet}' is Markdown-like emphasis, which the reader shows as text (use <b> or <i>)";
+            }
         }
 
         if (spans.FirstOrDefault(s => s.Size is < RichTextSpan.MinSize or > RichTextSpan.MaxSize)?.Size is { } size)

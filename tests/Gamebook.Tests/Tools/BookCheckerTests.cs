@@ -273,6 +273,78 @@ public sealed class BookCheckerTests
         Assert.Equal(report.Problems, report.Lines);
     }
 
+    /// <summary>Faults of timing files, in a book whose clips are real MP3s with timings beside them.</summary>
+    private static readonly Dictionary<string, Case> TimingCases = new()
+    {
+        ["a cue that reads other words than its sentence"] = new(
+            null,
+            b => Relist(b, "ENG", "003C.mp3", b.WriteTiming("ENG", "003C.mp3", ["You stand in the dark and look."])),
+            $"{Catalogue}: 003C.mp3: ENG/003C.vtt: cue 1 reads 'You stand in the dark and look.' where the sentence is 'You stand in the dark and listen.' ('3 Right')"),
+        ["a passage with more sentences than cues"] = new(
+            b => b.Catalan[3].Text = "Ets a casa. <b>Per fi.</b>",
+            b => Relist(b, "CAT", "004C.mp3", b.WriteTiming("CAT", "004C.mp3", ["Ets a casa."])),
+            $"{Catalogue}: 004C.mp3: CAT/004C.vtt has 1 cues for the 2 sentences of '4 Casa'"),
+        ["a decisions reading timed in another order"] = new(
+            null,
+            b => Relist(b, "ENG", "001B.mp3", b.WriteTiming("ENG", "001B.mp3", ["Go right", "Go left"])),
+            $"{Catalogue}: 001B.mp3: ENG/001B.vtt: cue 1 reads 'Go right' where the decision is 'Go left' ('1 Start')"),
+        ["a cue past the end of its clip"] = new(
+            null,
+            b => Relist(b, "CAT", "001A.mp3", b.WriteTiming("CAT", "001A.mp3", ["You stand in the dark and listen."], last: 3.5)),
+            $"{Catalogue}: 001A.mp3: CAT/001A.vtt: cue 1 ends at 3.500 s, past the end of the clip (3.…"),
+        ["a timing file that is not WebVTT"] = new(
+            null,
+            b => Relist(b, "ENG", "002C.mp3", WriteBytes(b, "ENG/002C.vtt", "1\n00:00.500 --> 00:01.000\nYou stand.")),
+            $"{Catalogue}: 002C.mp3: ENG/002C.vtt is not a timing file: no WEBVTT signature on the first line"),
+        ["a listed timing file missing from the bucket"] = new(
+            null,
+            b => File.Delete(Path.Combine(b.Bucket, "CAT", "002C.vtt")),
+            $"{Catalogue}: 002C.mp3: not in the bucket (CAT/002C.vtt)"),
+        ["a timing file changed after the catalogue was written"] = new(
+            null,
+            b => File.AppendAllText(Path.Combine(b.Bucket, "ENG", "004C.vtt"), "\n"),
+            $"{Catalogue}: 004C.mp3: ENG/004C.vtt has …"),
+    };
+
+    public static TheoryData<string> TimingCaseNames => [.. TimingCases.Keys];
+
+    [Fact]
+    public void TimedNarrationPassesAndABucketWithoutTimingsStaysValid()
+    {
+        using var timed = new TinyBook { Timed = true }.Write();
+        Assert.Empty(timed.Check().Problems);
+        Assert.True(File.Exists(Path.Combine(timed.Bucket, "CAT", "001B.vtt")));
+    }
+
+    [Theory]
+    [MemberData(nameof(TimingCaseNames))]
+    public void EachTimingFaultGivesItsLine(string name)
+    {
+        var fault = TimingCases[name];
+        using var book = new TinyBook { Timed = true };
+        fault.Model?.Invoke(book);
+        book.Write();
+        fault.Files?.Invoke(book);
+
+        var problems = book.Check().Problems;
+
+        var line = fault.Lines.Single();
+        Assert.True(
+            line.EndsWith('…') ? problems.Count == 1 && problems[0].StartsWith(line[..^1], StringComparison.Ordinal) : problems.SequenceEqual([line]),
+            $"expected only the line\n  {line}\nin\n{string.Join("\n", problems)}");
+    }
+
+    /// <summary>Lists a rewritten timing file's facts in the catalogue, as the builder would.</summary>
+    private static void Relist(TinyBook book, string folder, string clip, JsonObject facts) =>
+        book.Edit(Catalogue, n => n.AsArray().Single(e => (string?)e!["ID"] == clip)![folder]!["vtt"] = facts);
+
+    private static JsonObject WriteBytes(TinyBook book, string file, string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(Path.Combine(book.Bucket, file), bytes);
+        return new JsonObject { ["size"] = bytes.Length, ["sha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)) };
+    }
+
     [Fact]
     public void WithoutABucketTheCatalogueIsStillCheckedButNotTheFiles()
     {

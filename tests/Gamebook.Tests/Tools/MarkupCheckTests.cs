@@ -26,5 +26,7 @@ public sealed class MarkupCheckTests
     [InlineData("<b>bold to the end", "markup: <b> never closed")]
     [InlineData("<i><b>both</b> but one", "markup: <i> never closed")]
     [InlineData("<link=map>open link", "markup: <link> never closed")]
+    [InlineData("A crack. **CRACK.** Then nothing.", "markup: '**CRACK.**' is Markdown-like emphasis, which the reader shows as text (use <b> or <i>)")]
+    [InlineData("__half open", "markup: '__half open' is Markdown-like emphasis, which the reader shows as text (use <b> or <i>)")]
     public void BrokenMarkupIsNamed(string text, string problem) => Assert.Equal(problem, MarkupCheck.Problem(text));
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Gamebook.Scripts;
 using Gamebook.Tools;
 
 namespace Gamebook.Tests.Tools;
@@ -46,6 +47,14 @@ internal sealed class TinyBook : IDisposable
     public List<Page> English { get; }
 
     public List<Page> Catalan { get; }
+
+    /// <summary>
+    /// Write each clip as a real MP3 of <see cref="ClipSeconds"/> of silence, with a timing file
+    /// beside it listed in the catalogue: one cue per sentence (per decision for a "B" file).
+    /// </summary>
+    public bool Timed { get; set; }
+
+    public double ClipSeconds { get; set; } = 3;
 
     public Page Passage(string name) => English.Concat(Catalan).Single(p => p.Name == name);
 
@@ -95,16 +104,25 @@ internal sealed class TinyBook : IDisposable
         }
 
         var catalogue = new JsonArray();
-        foreach (var name in English.SelectMany(p => p.NarrationFiles()))
+        foreach (var (name, i) in English.SelectMany(p => p.NarrationFiles()).Select((n, i) => (n, i)))
         {
             var entry = new JsonObject { ["ID"] = name };
-            foreach (var folder in (string[])["ENG", "CAT"])
+            foreach (var (folder, pages) in new[] { ("ENG", English), ("CAT", Catalan) })
             {
-                var bytes = System.Text.Encoding.UTF8.GetBytes($"{folder} {name} narration");
+                var bytes = Timed ? SilentMp3(ClipSeconds) : System.Text.Encoding.UTF8.GetBytes($"{folder} {name} narration");
                 var file = Path.Combine(Bucket, folder, name);
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
                 File.WriteAllBytes(file, bytes);
-                entry[folder] = new JsonObject { ["size"] = bytes.Length, ["sha256"] = Convert.ToHexStringLower(SHA256.HashData(bytes)) };
+                var facts = FactsOf(bytes);
+                if (Timed)
+                {
+                    var page = pages.Single(p => p.NarrationFiles().Contains(name));
+                    facts["vtt"] = WriteTiming(folder, name, name.EndsWith("B.mp3", StringComparison.Ordinal)
+                        ? [.. page.Links.Select(l => NarrationSentences.OfDecision(l.Text))]
+                        : NarrationSentences.OfSections([page.Text]));
+                }
+
+                entry[folder] = facts;
             }
 
             catalogue.Add(entry);
@@ -123,6 +141,38 @@ internal sealed class TinyBook : IDisposable
         change(node);
         File.WriteAllText(path, node.ToJsonString(Indented));
     }
+
+    /// <summary>
+    /// Writes a timing file for a clip in the bucket, one cue a second from 0.5 s (the last ending
+    /// at <paramref name="last"/> when given), and returns its catalogue facts.
+    /// </summary>
+    public JsonObject WriteTiming(string folder, string clip, IReadOnlyList<string> cues, double last = 0)
+    {
+        var vtt = new System.Text.StringBuilder("WEBVTT\n\n");
+        for (var i = 0; i < cues.Count; i++)
+        {
+            var end = i == cues.Count - 1 && last > 0 ? last : i + 1.0;
+            vtt.Append($"{i + 1}\n00:00:{i:00}.500 --> {TimeSpan.FromSeconds(end):hh\\:mm\\:ss\\.fff}\n{cues[i]}\n\n");
+        }
+
+        var bytes = System.Text.Encoding.UTF8.GetBytes(vtt.ToString());
+        File.WriteAllBytes(Path.Combine(Bucket, folder, clip[..^4] + ".vtt"), bytes);
+        return FactsOf(bytes);
+    }
+
+    /// <summary>MPEG-1 layer III frames of silence, 44.1 kHz mono at 32 kbit/s.</summary>
+    private static byte[] SilentMp3(double seconds)
+    {
+        var frame = new byte[104];
+        frame[0] = 0xFF;
+        frame[1] = 0xFB;
+        frame[2] = 0x10;
+        frame[3] = 0xC0;
+        return Gamebook.Engine.Audio.MpegSilence.Append(frame, (float)seconds - (1152f / 44100));
+    }
+
+    private static JsonObject FactsOf(byte[] bytes) =>
+        new() { ["size"] = bytes.Length, ["sha256"] = Convert.ToHexStringLower(SHA256.HashData(bytes)) };
 
     public BookReport Check(bool withBucket = true) => BookChecker.Check(Content, withBucket ? Bucket : null);
 
