@@ -95,6 +95,9 @@ internal static class ReaderScene
         Ui.Localized(Ui.ToggleCaption(textToggle, Theme.SmallSize), "reader_hideText");
         FlipArrows(textToggle);
         ComfortScene.AddOpeners(column, links.Comfort, Theme.SideMargin, Theme.TopBarHeight + 6, 76);
+        var language = Ui.Box("LanguageButton", column, 110, 76, 0, 0, Theme.SideMargin + 248, Theme.TopBarHeight + 6);
+        var btnLanguage = Ui.Button(language, Theme.Panel, 38);
+        var txtLanguage = Ui.CentredText("Label", language, Theme.SmallSize, Theme.AccentSoft, 4, FontStyle.Bold);
 
         // The decisions drawer: anchored at the bottom, its tab above its top edge.
         var drawer = new GameObject("LinksContainer", column);
@@ -167,6 +170,8 @@ internal static class ReaderScene
         reader.linksAudioReader = player.Links;
         reader.asController = player.Controller;
         reader.ipfGoSectionTest = field;
+        reader.txtLanguage = txtLanguage;
+        btnLanguage.onClick.AddPersistentListener(reader.ChangeLanguage_OnClick);
         reader.backgroundImg = backgroundImg;
         reader.blackBackgroundImg = blackBackgroundImg;
         reader.mainMenuContainer = links.MainMenu;

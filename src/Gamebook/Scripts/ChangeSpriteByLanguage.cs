@@ -5,7 +5,7 @@ using Gamebook.Scripts.Classes;
 namespace Gamebook.Scripts;
 
 /// <summary>Shows the English or the Catalan sprite on its object's image, each time the object becomes active.</summary>
-public sealed class ChangeSpriteByLanguage : Component
+public sealed class ChangeSpriteByLanguage : Component, ILanguageFollower
 {
     public Sprite? en;
 
@@ -15,7 +15,9 @@ public sealed class ChangeSpriteByLanguage : Component
 
     protected override void Awake() => img = GetComponent<Image>();
 
-    protected override void OnEnable()
+    protected override void OnEnable() => LanguageChanged();
+
+    public void LanguageChanged()
     {
         if (img is null)
         {

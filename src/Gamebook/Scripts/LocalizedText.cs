@@ -4,7 +4,7 @@ using Gamebook.Engine.UI;
 namespace Gamebook.Scripts;
 
 /// <summary>Shows the text of a localization key on the label of its object, each time the object becomes active.</summary>
-public sealed class LocalizedText : Component
+public sealed class LocalizedText : Component, ILanguageFollower
 {
     public string key = "";
 
@@ -14,7 +14,9 @@ public sealed class LocalizedText : Component
     /// <summary>Show the text upper-cased.</summary>
     public bool cap;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => LanguageChanged();
+
+    public void LanguageChanged()
     {
         var text = GameManager.GetLocalizedValue(key);
         if (cap)

@@ -16,7 +16,7 @@ namespace Gamebook.Scripts;
 /// This file holds the menu's own steps; the catalogue, the narration preparation and the
 /// downloads are in the other parts of the class.
 /// </summary>
-public sealed partial class MainMenuController : Component
+public sealed partial class MainMenuController : Component, ILanguageFollower
 {
     public Button newGameBtn = null!;
 
@@ -68,6 +68,14 @@ public sealed partial class MainMenuController : Component
 
     /// <summary>The outcome of the start-up storage check: null until it ends, then "" when usable or the reason it is not.</summary>
     internal volatile string? app;
+
+    /// <summary>A switch made in the reader: the language label and the title follow it.</summary>
+    public void LanguageChanged()
+    {
+        var language = Languages.Of(GameManager.language);
+        txtLan.text = language.TextFolder;
+        imgTitle.sprite = TitleOf(language);
+    }
 
     /// <summary>The title picture of a language: the two shipped ones are the menu's own fields.</summary>
     private Sprite? TitleOf(Language language) =>

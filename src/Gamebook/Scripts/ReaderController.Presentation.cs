@@ -67,6 +67,7 @@ public sealed partial class ReaderController
         }
 
         btnBackPassage.gameObject.SetActive(lastPassage.Length > 0);
+        backTarget = lastPassage;
         if (lastPassage.Length > 0)
         {
             var aux = lastPassage;

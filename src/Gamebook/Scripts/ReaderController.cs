@@ -67,6 +67,9 @@ public sealed partial class ReaderController : Component
 
     public AudioSourceController asController = null!;
 
+    /// <summary>The language button's label: the code of the language shown.</summary>
+    public RichTextLabel? txtLanguage;
+
     /// <summary>Keeps and puts back the place inside the passage (narration position, decisions open).</summary>
     public ReadingPlaceKeeper? placeKeeper;
 
@@ -132,19 +135,12 @@ public sealed partial class ReaderController : Component
 
     protected override void OnEnable()
     {
-        var languagePath = Languages.Of(GameManager.language).TextFolder;
-        var pathGB = "Text/" + languagePath + "/" + GameManager.currentAct;
-        if (!TryLoad("gamebook", pathGB, () => LoadGamebook(pathGB)))
+        if (!LoadBook())
         {
             return;
         }
 
-        LoadTitles("Text/" + languagePath + "/Titles" + GameManager.currentAct);
-        if (!TryLoad("styles", "Text/Styles", () => LoadStyles("Text/Styles")))
-        {
-            return;
-        }
-
+        ShowLanguage();
         mainAudioReader.Stop();
         mainAudioReader.clip = null;
         asController.ResetClipName();
@@ -163,6 +159,20 @@ public sealed partial class ReaderController : Component
         }
 
         ResumePassage();
+    }
+
+    /// <summary>Loads the current act's gamebook and titles in the current language, and the styles; false when one could not be loaded.</summary>
+    private bool LoadBook()
+    {
+        var languagePath = Languages.Of(GameManager.language).TextFolder;
+        var pathGB = "Text/" + languagePath + "/" + GameManager.currentAct;
+        if (!TryLoad("gamebook", pathGB, () => LoadGamebook(pathGB)))
+        {
+            return false;
+        }
+
+        LoadTitles("Text/" + languagePath + "/Titles" + GameManager.currentAct);
+        return TryLoad("styles", "Text/Styles", () => LoadStyles("Text/Styles"));
     }
 
     // Whatever way the reader closes, it stops fetching ahead.
@@ -235,6 +245,7 @@ public sealed partial class ReaderController : Component
         SaveProgress();
         mainAudioReader.Stop();
         ShowPassage(nextPassage);
+        placeKeeper?.PassageShown();
     }
 
     /// <summary>The test jump: moves to the passage named in the field, or says "not found".</summary>

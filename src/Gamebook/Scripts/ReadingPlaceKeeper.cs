@@ -22,6 +22,7 @@ public sealed class ReadingPlaceKeeper : Component
     public GameObject decisions = null!;
 
     private float sinceSaved;
+    private (string Passage, float Share, bool DecisionsOpen)? afterSwitch;
     private bool wasPlaying;
 
     protected override void Update()
@@ -58,6 +59,34 @@ public sealed class ReadingPlaceKeeper : Component
         }
 
         new ReadingPlace(GameManager.currentPassage, GameManager.language, main.time, DecisionsOpen).Save(GameManager.currentUser);
+    }
+
+    /// <summary>Asks for the place of a language switch to be put on the passage when it is shown: the same share of its clip.</summary>
+    public void ResumeAfterSwitch(string passage, float share, bool decisionsOpen) => afterSwitch = (passage, share, decisionsOpen);
+
+    /// <summary>Called when the reader has shown a passage after a move or a switch: puts a switch's place on it.</summary>
+    public void PassageShown()
+    {
+        if (afterSwitch is not { } place)
+        {
+            return;
+        }
+
+        afterSwitch = null;
+        if (place.Passage != GameManager.currentPassage)
+        {
+            return;
+        }
+
+        if (main.clip is { } clip)
+        {
+            main.time = Math.Clamp(place.Share * clip.Length, 0, Math.Max(0, clip.Length - 0.05f));
+        }
+
+        if (place.DecisionsOpen)
+        {
+            reader.OpenDecisions();
+        }
     }
 
     /// <summary>
