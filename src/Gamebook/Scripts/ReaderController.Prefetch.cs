@@ -29,7 +29,9 @@ public sealed partial class ReaderController
         var folder = Narration.BucketFolder;
         var catalogue = NarrationCatalogue.Load(MainMenuController.CataloguePath);
         var files = new List<NarrationPrefetch.Wanted>();
-        foreach (var target in passage.sections.SelectMany(section => section.links).Select(link => link.nextPassage))
+        // Only where a decision on screen leads: a link the story's variables hide is not fetched ahead.
+        var offered = passage.sections.SelectMany(section => storyRules ? StoryRules.Offered(section.links, GameManager.playerVars, out _) : section.links);
+        foreach (var target in offered.Select(link => link.nextPassage))
         {
             if (target is null || !gamebook.ContainsKey(target) || target == GameManager.currentPassage)
             {

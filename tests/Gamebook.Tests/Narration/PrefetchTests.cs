@@ -81,6 +81,29 @@ public sealed class PrefetchTests : IDisposable
         Assert.Equal(requests, server.Counts.Values.Sum());
     }
 
+    [Fact]
+    public void A_decision_the_story_hides_is_not_fetched_ahead()
+    {
+        using var content = Books.Content();
+        content.WriteJson("Text/EN/VOR", RulesBook.Build());
+        content.WriteJson("Audios/VOR_Audios", new JsonArray(Object("001A.mp3"), Object("003A.mp3"), Object("004A.mp3")));
+        var game = GameHarness.Start(content.Root, beforeBuild: () =>
+        {
+            NarrationStore.BucketUrl = bucket;
+            DesktopSettings.Current.PrefetchNarration = true;
+        });
+        using (game)
+        {
+            Assert.True(game.WaitFor(() => GameManager.currentPassage == RulesBook.Cellar));
+            game.Reader.LinkClick(RulesBook.Stairs, false);
+            Assert.True(game.WaitFor(() => GameManager.currentPassage == RulesBook.Stairs));
+            Assert.True(Ends(game.Reader.Prefetch.Current));
+
+            // Without the lamp and before the third visit, both ways out are hidden.
+            Assert.Equal(["001A.mp3", "003A.mp3"], Stored(game));
+        }
+    }
+
     [Theory]
     [InlineData("offline")]
     [InlineData("metered")]
