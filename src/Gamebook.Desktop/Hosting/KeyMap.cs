@@ -57,6 +57,7 @@ internal static class KeyMap
         new(KeyboardKey.Minus, Key.Minus),
         new(KeyboardKey.KpSubtract, Key.Minus),
         new(KeyboardKey.Q, Key.Q),
+        new(KeyboardKey.M, Key.M),
         new(KeyboardKey.Slash, Key.Question, NeedsShift: true),
     ];
 

@@ -32,6 +32,7 @@ public enum Key
     Minus,
     Digit0,
     Q,
+    M,
     Question,
 }
 

@@ -6,7 +6,11 @@ using Gamebook.Scripts;
 namespace Gamebook.Scenes;
 
 /// <summary>The panels of the game and how they are wired.</summary>
-public sealed record GameSceneParts(MainMenuController Menu, ReaderController Reader, TutorialController Tutorial, ComfortSettings Comfort);
+public sealed record GameSceneParts(MainMenuController Menu, ReaderController Reader, TutorialController Tutorial, ComfortSettings Comfort)
+{
+    /// <summary>The journey map over the reader.</summary>
+    public JourneyMapController Map { get; init; } = null!;
+}
 
 /// <summary>Builds the whole game scene (every panel and its wiring) under a scene's root.</summary>
 public static class GameScene
@@ -24,6 +28,8 @@ public static class GameScene
         var menu = MainMenuScene.Build(root, comfort);
         var loading = BuildLoading(root);
         var reader = ReaderScene.Build(root, new SceneLinks(menu.gameObject, loading, comfort));
+        var map = JourneyScene.Build(root, reader);
+        JourneyScene.AddOpeners(reader, map, menu);
         var tutorial = TutorialScene.Build(root, reader.gameObject);
         loading.SetAsLastSibling();
         var info = PopupScene.Build(root, "PopupInfoContainer", confirmation: false);
@@ -38,7 +44,7 @@ public static class GameScene
         menu.loadingContainer = loading;
 
         menu.gameObject.SetActive(true);
-        return new GameSceneParts(menu, reader, tutorial, comfort);
+        return new GameSceneParts(menu, reader, tutorial, comfort) { Map = map };
     }
 
     private static GameObject BuildLoading(GameObject root)

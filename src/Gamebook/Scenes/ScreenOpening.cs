@@ -7,8 +7,8 @@ namespace Gamebook.Scenes;
 /// <summary>
 /// Opens one screen of the game as a player would reach it, for screenshots and for authors
 /// checking a passage: "menu", "tutorial" (a new game), "reader" (Continue; with ":NAME" that
-/// passage), "decisions" (the same once its narration has ended and the decisions are out) and
-/// "ending:KIND" (an ending panel: zombies, bloody, nonbloody, survived). It goes through the
+/// passage), "decisions" (the same once its narration has ended and the decisions are out), "map"
+/// (the journey map over the reader), "endings" (its endings screen) and "ending:KIND" (an ending panel: zombies, bloody, nonbloody, survived). It goes through the
 /// menu's own slot choice, so the narration is prepared and the progress saved as usual: use a
 /// data directory of its own. <see cref="IsReady"/> tells when the screen is up and still.
 /// </summary>
@@ -21,6 +21,8 @@ public sealed class ScreenOpening : Component
         Reader,
         Decisions,
         Ending,
+        Map,
+        Endings,
     }
 
     private Target target;
@@ -39,7 +41,7 @@ public sealed class ScreenOpening : Component
     public bool Failed { get; private set; }
 
     /// <summary>The screens by name, for the help text.</summary>
-    public const string Names = "menu | tutorial | reader[:PASSAGE] | decisions[:PASSAGE] | ending:KIND";
+    public const string Names = "menu | tutorial | reader[:PASSAGE] | decisions[:PASSAGE] | map | endings | ending:KIND";
 
     /// <summary>Reads a screen name; null with an error message when it is not one.</summary>
     public static (string Name, string? Argument)? Parse(string text, out string? error)
@@ -50,7 +52,7 @@ public sealed class ScreenOpening : Component
         var argument = colon < 0 ? null : text[(colon + 1)..];
         switch (name)
         {
-            case "menu" or "tutorial" when argument is null:
+            case "menu" or "tutorial" or "map" or "endings" when argument is null:
             case "reader" or "decisions" when argument is null || argument.Length > 0:
                 return (name, argument);
             case "ending" when argument is not null && Array.IndexOf(EndingScene.Kinds, argument) >= 0:
@@ -72,6 +74,8 @@ public sealed class ScreenOpening : Component
             "reader" => Target.Reader,
             "decisions" => Target.Decisions,
             "ending" => Target.Ending,
+            "map" => Target.Map,
+            "endings" => Target.Endings,
             _ => Target.Menu,
         };
         opening.passage = name is "reader" or "decisions" ? argument : null;
@@ -147,6 +151,15 @@ public sealed class ScreenOpening : Component
                 reader.asController.PlayLinks();
                 return;
             case Target.Decisions when reader.linksAudioReader.isPlaying:
+                return;
+            case Target.Map or Target.Endings when !revealed:
+                revealed = true;
+                parts.Map.Open();
+                if (target == Target.Endings)
+                {
+                    parts.Map.ShowEndings();
+                }
+
                 return;
             case Target.Ending when !revealed:
                 revealed = true;

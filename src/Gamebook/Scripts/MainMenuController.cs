@@ -270,10 +270,11 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
         popupConfirmationContainer.SetActive(true);
     }
 
-    /// <summary>Deletes the chosen slot's progress and refreshes the menu (New game shows again).</summary>
+    /// <summary>Deletes the chosen slot's progress and its journey (endings found, kept variables) and refreshes the menu (New game shows again).</summary>
     public void RemoveUser()
     {
         GameManager.DeleteUser(GameManager.currentUser);
+        JourneyFiles.DeleteSlot(GameManager.currentUser);
         GameManager.currentUser = -1;
         popupConfirmationContainer.SetActive(false);
         RefreshPanel();

@@ -229,6 +229,12 @@ public sealed partial class ReaderController
             ? title.ToUpperInvariant()
             : Digits.Replace(passageName, "").Trim();
 
+    /// <summary>A passage's title as written (not upper-cased), else its name without digits: for lists and the journey map.</summary>
+    internal string PlainTitleOf(string passageName) =>
+        gamebookTitles.TryGetValue(passageName, out var title) && title is not null
+            ? title
+            : Digits.Replace(passageName, "").Trim();
+
     /// <summary>The ending id of a passage from its ending kind: 0 to 3, and 2 for anything else.</summary>
     internal static int EndingId(string passageName) =>
         GameManager.deadByPassage.TryGetValue(passageName, out var kind)

@@ -111,6 +111,9 @@ public sealed partial class ReaderController : Component
     private string variablesBeforeMoveAt = "";
     private bool allDecisionsOffered = true;
 
+    // The passage the journey map continues from, while its narration is prepared.
+    private string? continuingFrom;
+
     /// <summary>The loaded gamebook, in load order (the first entry is the start passage).</summary>
     internal IReadOnlyDictionary<string, Passage> Gamebook => gamebook;
 
@@ -206,7 +209,9 @@ public sealed partial class ReaderController : Component
     // Navigation. -------------------------------------------------------------------------------
 
     /// <summary>A tap on a link or the back button: prepares the target passage's narration, which then moves there.</summary>
-    public void LinkClick(string nextPassage, bool isBack)
+    public void LinkClick(string nextPassage, bool isBack) => BeginMove(nextPassage, isBack, fromMap: false);
+
+    private void BeginMove(string nextPassage, bool isBack, bool fromMap)
     {
         if (!gamebook.ContainsKey(nextPassage))
         {
@@ -220,6 +225,7 @@ public sealed partial class ReaderController : Component
         }
 
         movingBack = isBack;
+        continuingFrom = fromMap ? nextPassage : null;
         StopPrefetch();
         mainAudioReader.Stop();
         linksAudioReader.Stop();
@@ -239,13 +245,31 @@ public sealed partial class ReaderController : Component
         GameManager.currentPassage = nextPassage;
         if (storyRules)
         {
+            JourneyFiles.KeepPassageVars(GameManager.currentUser, left, GameManager.playerVars);
             ApplyMove(left, nextPassage);
         }
+
+        continuingFrom = null;
 
         SaveProgress();
         mainAudioReader.Stop();
         ShowPassage(nextPassage);
         placeKeeper?.PassageShown();
+    }
+
+    /// <summary>
+    /// Continues the story from a visited passage chosen on the journey map, as a move there would
+    /// (progress and visited files saved, its narration prepared); with story rules its variables
+    /// are those it had when the slot last left it. Back returns to the passage left.
+    /// </summary>
+    public void ContinueFrom(string passage)
+    {
+        if (!gamebook.ContainsKey(passage))
+        {
+            return;
+        }
+
+        BeginMove(passage, isBack: false, fromMap: true);
     }
 
     /// <summary>The test jump: moves to the passage named in the field, or says "not found".</summary>
@@ -287,6 +311,7 @@ public sealed partial class ReaderController : Component
     private void ShowDeadContainer(int id)
     {
         mainAudioReader.Stop();
+        JourneyFiles.AddEndingFound(GameManager.currentUser, GameManager.currentPassage);
         deadContainers[id].SetActive(true);
     }
 
@@ -310,7 +335,18 @@ public sealed partial class ReaderController : Component
         {
             variablesBeforeMove = new Dictionary<string, int>(GameManager.playerVars);
             variablesBeforeMoveAt = left;
-            StoryRules.Enter(gamebook[target], GameManager.playerVars);
+            if (continuingFrom == target)
+            {
+                // Back to a decision on the map: the variables it had, not its section variables again.
+                if (JourneyFiles.LoadPassageVars(GameManager.currentUser).TryGetValue(target, out var kept))
+                {
+                    GameManager.playerVars = new Dictionary<string, int>(kept);
+                }
+            }
+            else
+            {
+                StoryRules.Enter(gamebook[target], GameManager.playerVars);
+            }
         }
 
         movingBack = false;

@@ -9,7 +9,7 @@ namespace Gamebook.Scripts;
 /// The reader's shortcuts. Each one does what a tap on the control would, through the same
 /// operations: 1 to 9 press the decisions shown (the first press on a collapsed drawer opens
 /// it), Space plays or pauses, Left and Right seek through the time slider's own seeking, the
-/// page keys scroll the text, Backspace or Alt+Left take the back button when it is shown, and
+/// page keys scroll the text, Backspace or Alt+Left take the back button when it is shown, M opens the journey map, and
 /// Escape closes the volume panel, else leaves the reader for the main menu. With an ending
 /// panel up only Escape (its Close) is taken; Tab and Enter reach its buttons.
 /// </summary>
@@ -28,6 +28,9 @@ public sealed class ReaderKeys : Component, IKeyHandler
     public AudioSourceVolumeController volume = null!;
 
     public ScrollRect textScroll = null!;
+
+    /// <summary>The journey map, opened with M.</summary>
+    public JourneyMapController? map;
 
     public bool OnKey(Key key, KeyModifiers modifiers)
     {
@@ -78,6 +81,9 @@ public sealed class ReaderKeys : Component, IKeyHandler
                 return true;
             case Key.Backspace:
                 return Back();
+            case Key.M when map is not null:
+                map.Open();
+                return true;
             case Key.Escape:
                 if (volume.volumeContainer.GetComponent<Animator>() is { } animator && animator.GetBool("isShown"))
                 {

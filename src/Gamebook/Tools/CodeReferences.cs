@@ -14,6 +14,7 @@ internal static class CodeReferences
     [
         "main_subtitle", "main_credits", "main_continue", "main_newGame", "main_deleteGame", "main_downloadAll",
         "popup_yes", "popup_no", "popup_ok",
+        "map_title", "map_button", "map_endingsFound", "map_endings", "map_continueFrom", "map_yes", "map_no",
         "popup_title_deleteGame", "popup_desc_deleteGame",
         "popup_title_startDownload", "popup_desc_startDownload",
         "popup_title_allDownloaded", "popup_desc_allDownloaded",

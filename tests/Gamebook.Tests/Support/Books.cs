@@ -12,6 +12,7 @@ public static class Books
         ["reader_showDecisions"] = "Show decisions",
         ["reader_hideDecisions"] = "Hide decisions",
         ["reader_endContinue"] = "Continue",
+        ["map_endingsFound"] = "Endings found: {0} of {1}",
     };
 
     /// <summary>Four passages: 1 → 2 or 3, 2 → 4 (an arrow link), 3 → 4, 4 ends.</summary>

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Text.Json;
+using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Platform;
+using Gamebook.Engine.Storage;
+
+namespace Gamebook.Scripts;
+
+/// <summary>
+/// Two files of a slot beside its save files, in JSON of our own: the endings the reader has
+/// found (endingsFound&lt;slot&gt;.json, a collection that outlives "Start again" and goes only
+/// with the slot) and, for a book with story rules, the variables each visited passage had when
+/// the slot last left it (passageVars&lt;slot&gt;.json), so that the journey map can continue from
+/// there. Both are replaced whole in one step; a damaged file is a warning and counts as empty.
+/// </summary>
+public static class JourneyFiles
+{
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    private sealed record EndingsRecord(List<string> endings);
+
+    private sealed record PassageVarsRecord(Dictionary<string, Dictionary<string, int>> passages);
+
+    public static string EndingsFoundFile(int slot) => "endingsFound" + slot.ToString(CultureInfo.InvariantCulture) + ".json";
+
+    public static string PassageVarsFile(int slot) => "passageVars" + slot.ToString(CultureInfo.InvariantCulture) + ".json";
+
+    /// <summary>The ending passages found in a slot, in the order they were found.</summary>
+    public static List<string> LoadEndingsFound(int slot) =>
+        Load<EndingsRecord>(EndingsFoundFile(slot))?.endings?.Where(e => e is not null).Distinct(StringComparer.Ordinal).ToList() ?? [];
+
+    /// <summary>Adds an ending to a slot's collection (once) and saves it.</summary>
+    public static void AddEndingFound(int slot, string passage)
+    {
+        var endings = LoadEndingsFound(slot);
+        if (!endings.Contains(passage, StringComparer.Ordinal))
+        {
+            endings.Add(passage);
+            Save(EndingsFoundFile(slot), new EndingsRecord(endings));
+        }
+    }
+
+    /// <summary>The variables each passage had when the slot last left it.</summary>
+    public static Dictionary<string, Dictionary<string, int>> LoadPassageVars(int slot) =>
+        Load<PassageVarsRecord>(PassageVarsFile(slot))?.passages is { } passages
+            ? new Dictionary<string, Dictionary<string, int>>(passages.Where(p => p.Value is not null), StringComparer.Ordinal)
+            : new(StringComparer.Ordinal);
+
+    /// <summary>Keeps the variables a passage had as the slot leaves it.</summary>
+    public static void KeepPassageVars(int slot, string passage, IReadOnlyDictionary<string, int> variables)
+    {
+        var all = LoadPassageVars(slot);
+        all[passage] = new Dictionary<string, int>(variables, StringComparer.Ordinal);
+        Save(PassageVarsFile(slot), new PassageVarsRecord(all));
+    }
+
+    /// <summary>Deletes both files of a slot: the slot itself is being deleted.</summary>
+    public static void DeleteSlot(int slot)
+    {
+        foreach (var name in new[] { EndingsFoundFile(slot), PassageVarsFile(slot) })
+        {
+            try
+            {
+                File.Delete(Path.Combine(AppPaths.PersistentDataPath, name));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not delete {name}: {ex.Message}");
+            }
+        }
+    }
+
+    private static T? Load<T>(string name)
+        where T : class
+    {
+        var path = name;
+        try
+        {
+            path = Path.Combine(AppPaths.PersistentDataPath, name);
+            return File.Exists(path) ? JsonSerializer.Deserialize<T>(File.ReadAllText(path)) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning($"Could not read {path}: {ex.Message}; it counts as empty");
+            return null;
+        }
+    }
+
+    private static void Save<T>(string name, T record)
+    {
+        var path = name;
+        try
+        {
+            path = Path.Combine(AppPaths.PersistentDataPath, name);
+            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(record, Options));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not save {path}: {ex.Message}");
+        }
+    }
+}

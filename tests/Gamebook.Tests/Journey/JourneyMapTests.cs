@@ -1,0 +1,108 @@
+using Gamebook.Engine.UI;
+using Gamebook.Scripts;
+using Gamebook.Tests.Support;
+using static Gamebook.Tests.Support.RulesBook;
+
+namespace Gamebook.Tests.Journey;
+
+/// <summary>The journey map on the headless host: what it shows for a slot, going back to a decision, the endings found.</summary>
+public sealed class JourneyMapTests
+{
+    private static JourneyMapController Map(GameHarness game) => game.Reader.gameObject.Scene!.Root.FindDescendant("JourneyMapContainer")!.GetComponent<JourneyMapController>()!;
+
+    private static void Pick(GameHarness game, string decision)
+    {
+        if (game.Reader.gobLinksContainer.GetComponent<Gamebook.Engine.Animation.Animator>() is { } drawer && !drawer.GetBool("isShow"))
+        {
+            game.Reader.ShowHideLinksContainer_OnClick();
+            game.Settle();
+        }
+
+        var buttons = game.Reader.gobLinksContent.Children.ToList();
+        var index = buttons.FindIndex(b => b.GetComponentsInChildren<RichTextLabel>().Single().text == decision);
+        Assert.True(index >= 0, decision);
+        Assert.True(game.Host.Tap(buttons[index]));
+        game.Settle();
+    }
+
+    [Fact]
+    public void The_map_titles_visited_passages_shows_the_next_step_blank_and_nothing_further()
+    {
+        using var content = Books.Content(titles: new() { ["1 The square"] = "The square" });
+        using var game = GameHarness.Start(content.Root, beforeBuild: () => GameManager.currentUser = 0);
+        game.Settle();
+        Pick(game, "Walk to the river");
+        game.Host.Scene.Events.KeyDown(Gamebook.Engine.Input.Key.M);
+        game.Host.Step();
+        var map = Map(game);
+        Assert.True(map.gameObject.ActiveSelf);
+
+        var nodes = map.Map!.Nodes.ToDictionary(n => n.Name);
+        Assert.Equal(["1 The square", "2 The tower", "3 The river", "4 The end"], nodes.Keys.Order());
+        Assert.Equal(("The square", JourneyMap.Seen.Visited, false), (nodes["1 The square"].Title, nodes["1 The square"].Seen, nodes["1 The square"].IsCurrent));
+        Assert.Equal((JourneyMap.Seen.Visited, true), (nodes["3 The river"].Seen, nodes["3 The river"].IsCurrent));
+        Assert.Equal((JourneyMap.Seen.Frontier, null), (nodes["2 The tower"].Seen, nodes["2 The tower"].Title));
+        Assert.Equal(JourneyMap.Seen.Frontier, nodes["4 The end"].Seen);
+        Assert.Equal([0, 1, 1, 2], [.. nodes.Values.OrderBy(n => n.Name).Select(n => n.Layer)]);
+
+        // Only visited passages are buttons: the keyboard's Tab reaches them and nothing of the reader below.
+        var focusable = game.Host.Scene.Events.FocusableControls().Select(c => c.gameObject.Name).Where(n => !n.StartsWith("Close") && !n.StartsWith("Endings")).Order().ToList();
+        Assert.Equal(["Passage 1 The square", "Passage 3 The river"], focusable);
+        Assert.Equal("Endings found: 0 of 1", map.txtEndings.text);
+    }
+
+    [Fact]
+    public void Going_back_to_a_decision_continues_from_it_with_the_variables_it_had_and_saves_as_a_move()
+    {
+        using var content = Books.Content(titles: []);
+        content.WriteJson("Text/EN/VOR", Build());
+        using var game = GameHarness.Start(content.Root, beforeBuild: () => GameManager.currentUser = 0);
+        game.Settle();
+        Pick(game, "Take the lamp");
+        Pick(game, "Back to the cellar");
+        Pick(game, "Climb the stairs");
+        Assert.Equal(new Dictionary<string, int> { ["visits"] = 2, ["lamp"] = 1, ["steps"] = 1 }, GameManager.playerVars);
+
+        var map = Map(game);
+        map.Open();
+        map.Choose(Lamp);
+        Assert.True(map.confirmContainer.ActiveSelf);
+        Assert.True(game.Host.Tap(map.confirmContainer.FindDescendant("Yes")!));
+        game.Settle();
+
+        Assert.False(map.gameObject.ActiveSelf);
+        Assert.Equal(Lamp, GameManager.currentPassage);
+        Assert.Equal(new Dictionary<string, int> { ["visits"] = 1, ["lamp"] = 1 }, GameManager.playerVars);
+        GameManager.LoadGameData();
+        Assert.Equal((Lamp, 1), (GameManager.currentPassage, GameManager.playerVars["visits"]));
+        Assert.True(File.Exists(Path.Combine(game.DataDir, "passageVars0.json")));
+        Assert.Contains(Stairs, game.Parts.Reader.Gamebook.Keys);
+    }
+
+    [Fact]
+    public void Endings_found_outlive_start_again_and_go_with_the_slot()
+    {
+        using var content = Books.Content();
+        using var game = GameHarness.Start(content.Root, beforeBuild: () => GameManager.currentUser = 0);
+        game.Reader.LinkClick("4 The end", false);
+        game.Settle();
+        Assert.True(game.Host.Tap(game.Reader.gobLinksContent.GetChild(0)));
+        Assert.Equal(["4 The end"], JourneyFiles.LoadEndingsFound(0));
+
+        Assert.True(game.Host.Tap(game.Reader.deadContainers[2].FindDescendant("Restart")!));
+        Assert.Equal(["4 The end"], JourneyFiles.LoadEndingsFound(0));
+        Assert.Contains("1 of 1", game.Menu.gameObject.FindDescendant("EndingsFound")!.GetComponent<RichTextLabel>()!.text);
+
+        game.Menu.SelectUser(0, isNewGame: false);
+        game.Host.StepUntil(() => !game.Menu.gameObject.ActiveSelf, maxSeconds: 5);
+        var map = Map(game);
+        map.Open();
+        map.ShowEndings();
+        Assert.NotNull(map.endingsList.FindDescendant("Found 4 The end"));
+
+        GameManager.currentUser = 0;
+        game.Menu.RemoveUser();
+        Assert.Empty(JourneyFiles.LoadEndingsFound(0));
+        Assert.False(File.Exists(Path.Combine(game.DataDir, "endingsFound0.json")));
+    }
+}
