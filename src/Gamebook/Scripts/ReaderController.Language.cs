@@ -67,6 +67,9 @@ public sealed partial class ReaderController
         mainAudioReader.Stop();
         linksAudioReader.Stop();
 
+        // Showing the same passage in another language changes no story variable.
+        pendingMove = MoveKind.SameInOtherLanguage;
+
         // The same path a move takes: fetch what is missing, decode, then show the passage. With no
         // network the passage is shown all the same, with whatever of its narration is stored.
         var key = NarrationKey(shown);

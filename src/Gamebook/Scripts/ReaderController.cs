@@ -102,17 +102,29 @@ public sealed partial class ReaderController : Component
     private readonly List<RichTextLabel> textToFormat = [];
     private string lastPassage = "";
 
-    // Story rules, for a book that asks for them: whether it does, whether the move under way
-    // (between a tap and the target being shown) goes back, and the variables as they were
-    // before the last forward move, which the back button restores.
+    // Story rules, for a book that asks for them: whether it does, what kind of move is under
+    // way (between a tap and the target being shown), and the variables as they were before the
+    // last forward move, which the back button restores.
     private bool storyRules;
-    private bool movingBack;
+    private MoveKind pendingMove;
     private Dictionary<string, int>? variablesBeforeMove;
     private string variablesBeforeMoveAt = "";
     private bool allDecisionsOffered = true;
 
-    // The passage the journey map continues from, while its narration is prepared.
-    private string? continuingFrom;
+    private enum MoveKind
+    {
+        /// <summary>A decision or the test jump: the target's section variables apply.</summary>
+        Forward,
+
+        /// <summary>The back button: the variables before the move it undoes come back.</summary>
+        Back,
+
+        /// <summary>A visited passage chosen on the journey map: the variables it had when the slot left it.</summary>
+        FromMap,
+
+        /// <summary>The same passage in another language: nothing changes.</summary>
+        SameInOtherLanguage,
+    }
 
     /// <summary>The loaded gamebook, in load order (the first entry is the start passage).</summary>
     internal IReadOnlyDictionary<string, Passage> Gamebook => gamebook;
@@ -224,8 +236,7 @@ public sealed partial class ReaderController : Component
             lastPassage = GameManager.currentPassage;
         }
 
-        movingBack = isBack;
-        continuingFrom = fromMap ? nextPassage : null;
+        pendingMove = isBack ? MoveKind.Back : fromMap ? MoveKind.FromMap : MoveKind.Forward;
         StopPrefetch();
         mainAudioReader.Stop();
         linksAudioReader.Stop();
@@ -245,11 +256,10 @@ public sealed partial class ReaderController : Component
         GameManager.currentPassage = nextPassage;
         if (storyRules)
         {
-            JourneyFiles.KeepPassageVars(GameManager.currentUser, left, GameManager.playerVars);
             ApplyMove(left, nextPassage);
         }
 
-        continuingFrom = null;
+        pendingMove = MoveKind.Forward;
 
         SaveProgress();
         mainAudioReader.Stop();
@@ -316,40 +326,40 @@ public sealed partial class ReaderController : Component
     }
 
     /// <summary>
-    /// The variables of a move: going back restores them as they were before the move it undoes;
-    /// going forward keeps a copy for the back button, then enters the target passage.
+    /// The variables of a move (see <see cref="MoveKind"/>). A forward move keeps a copy for the
+    /// back button; the variables of the passage left are kept for the journey map.
     /// </summary>
     private void ApplyMove(string left, string target)
     {
-        if (movingBack)
+        switch (pendingMove)
         {
-            // Only the step the back button undoes has its variables kept; any other return keeps them as they are.
-            if (variablesBeforeMove is not null && variablesBeforeMoveAt == target)
-            {
-                GameManager.playerVars = new Dictionary<string, int>(variablesBeforeMove);
-            }
-
-            variablesBeforeMove = null;
-        }
-        else
-        {
-            variablesBeforeMove = new Dictionary<string, int>(GameManager.playerVars);
-            variablesBeforeMoveAt = left;
-            if (continuingFrom == target)
-            {
-                // Back to a decision on the map: the variables it had, not its section variables again.
-                if (JourneyFiles.LoadPassageVars(GameManager.currentUser).TryGetValue(target, out var kept))
+            case MoveKind.SameInOtherLanguage:
+                // The back button now names the passage left in this language too.
+                variablesBeforeMoveAt = variablesBeforeMoveAt.Length > 0 ? SameNumber(variablesBeforeMoveAt) ?? "" : "";
+                return;
+            case MoveKind.Back:
+                // Only the step the back button undoes has its variables kept; any other return keeps them as they are.
+                JourneyFiles.KeepPassageVars(GameManager.currentUser, left, GameManager.playerVars);
+                if (variablesBeforeMove is not null && variablesBeforeMoveAt == target)
                 {
-                    GameManager.playerVars = new Dictionary<string, int>(kept);
+                    GameManager.playerVars = new Dictionary<string, int>(variablesBeforeMove);
                 }
-            }
-            else
-            {
-                StoryRules.Enter(gamebook[target], GameManager.playerVars);
-            }
+
+                variablesBeforeMove = null;
+                return;
         }
 
-        movingBack = false;
+        JourneyFiles.KeepPassageVars(GameManager.currentUser, left, GameManager.playerVars);
+        variablesBeforeMove = new Dictionary<string, int>(GameManager.playerVars);
+        variablesBeforeMoveAt = left;
+        if (pendingMove == MoveKind.Forward)
+        {
+            StoryRules.Enter(gamebook[target], GameManager.playerVars);
+        }
+        else if (JourneyFiles.LoadPassageVars(GameManager.currentUser).TryGetValue(target, out var kept))
+        {
+            GameManager.playerVars = new Dictionary<string, int>(kept);
+        }
     }
 
     /// <summary>

@@ -94,6 +94,25 @@ public sealed class StoryRulesReaderTests
     }
 
     [Fact]
+    public void Showing_the_passage_in_the_other_language_changes_no_variable_and_back_still_undoes_the_move()
+    {
+        using var content = Content();
+        content.WriteJson("Text/CA/VOR", Build()).WriteJson("Text/CA/TitlesVOR", new System.Text.Json.Nodes.JsonObject())
+            .WriteJson("Text/ca/LocalizedText", Books.Localization.DeepClone());
+        using var game = GameHarness.Start(content.Root, beforeBuild: () => GameManager.currentUser = 0);
+        game.Settle();
+        Pick(game, "Climb the stairs");
+
+        game.Reader.SwitchLanguage("ca");
+        game.Settle();
+        Assert.Equal(("ca", Stairs), (GameManager.language, GameManager.currentPassage));
+        Assert.Equal(Vars(("visits", 1), ("steps", 1)), GameManager.playerVars);
+
+        Back(game);
+        Assert.Equal(Vars(("visits", 1)), GameManager.playerVars);
+    }
+
+    [Fact]
     public void A_saved_game_resumes_with_its_variables_and_applies_nothing_again_and_restart_clears_them()
     {
         using var content = Content();
