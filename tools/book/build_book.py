@@ -5,7 +5,7 @@
 
 Reads en.txt and ca.txt from the source folder (default tools/book) and writes, under the out
 folder (default src/Gamebook/Content/Text/): EN/VOR.json, CA/VOR.json, EN/TitlesVOR.json,
-CA/TitlesVOR.json, EN/EndingsVOR.json, CA/EndingsVOR.json, Dead.json and Backgrounds.json.
+CA/TitlesVOR.json, Dead.json (with each ending's own picture and words) and Backgrounds.json.
 Styles.json is written by hand and left alone.
 
 Source format (one file per language):
@@ -178,6 +178,8 @@ def dead_entry(p):
     entry = {"id": p["name"], "type": p["end"]}
     if p["picture"]:
         entry["picture"] = p["picture"]
+    if p["ending"]:
+        entry["text"] = p["ending"]
     return entry
 
 
@@ -200,9 +202,6 @@ def build(source, out):
                 raise SourceError(f"{src.name}: passage {p['name']!r} has no title line")
             titles[p["name"]] = p["title"]
         write(out / folder / "TitlesVOR.json", titles)
-        endings = {p["name"]: p["ending"] for p in passages if p["end"] and p["ending"]}
-        if endings:
-            write(out / folder / "EndingsVOR.json", endings)
         dead += [dead_entry(p) for p in passages if p["end"]]
         backgrounds += [{"id": p["name"], "background": p["background"]} for p in passages if p["background"]]
     if len(set(map(repr, shapes.values()))) > 1:

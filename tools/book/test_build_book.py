@@ -85,10 +85,8 @@ class BuildTests(unittest.TestCase):
         self.assertEqual(2, links[1]["condition"][0]["type"])
         self.assertNotIn("condition", book["passages"][0]["sections"][-1]["links"][0])
         dead = json.loads((self.dir / "Text/Dead.json").read_text(encoding="utf-8"))
-        self.assertIn({"id": "5 Fora", "type": "survived", "picture": "survived2"}, dead)
+        self.assertIn({"id": "5 Fora", "type": "survived", "picture": "survived2", "text": "Fora, per fi."}, dead)
         self.assertIn({"id": "6 Caught", "type": "zombies"}, dead)
-        endings = json.loads((self.dir / "Text/CA/EndingsVOR.json").read_text(encoding="utf-8"))
-        self.assertEqual({"5 Fora": "Fora, per fi."}, endings)
 
     def test_languages_must_share_everything_but_words(self):
         for changed in ("-> 5 [key=2]: Unlock it", "-> 3: Unlock it", "-> 5 [key>=1]: Unlock it"):

@@ -7,7 +7,7 @@ using Gamebook.Scripts;
 
 namespace Gamebook.Scenes;
 
-/// <summary>The four ending panels: a picture, the ending's words, and restart or close.</summary>
+/// <summary>The four ending panels, one per kind: a picture, the ending's words, and restart or close.</summary>
 internal static class EndingScene
 {
     /// <summary>The ending kinds by ending id.</summary>
@@ -23,7 +23,7 @@ internal static class EndingScene
         Ui.Fill(card, Theme.Drawer, 36);
 
         var picture = Ui.Box("Picture", card, 860, 645, 0.5f, 0, 0, 40);
-        Ui.Picture(picture, "Images/Endings/" + kind, ImageFit.Cover);
+        var image = Ui.Picture(picture, "Images/Endings/" + kind, ImageFit.Cover);
 
         var title = new GameObject("Title", card);
         title.Rect.StretchWidth(0, 80, 60, 60);
@@ -35,6 +35,8 @@ internal static class EndingScene
         description.Rect.AnchoredPosition = description.Rect.AnchoredPosition with { Y = 820 };
         var words = Ui.Localized(Ui.Text(description, 38, Theme.Ink, FontFamily.Reading, TextAlign.Center), "ending_desc_" + kind);
         words.lineSpacing = 1.35f;
+        var ending = panel.AddComponent<EndingWords>();
+        (ending.kind, ending.picture, ending.words) = (kind, image, words);
 
         var restart = Ui.Box("Restart", card, 400, 120, 0.5f, 1, -215, -50);
         Ui.Button(restart, Theme.Accent, 28).onClick.AddPersistentListener(reader.RestartGbAndGoActs);

@@ -163,8 +163,7 @@ public sealed class ScreenOpening : Component
                 return;
             case Target.Ending when !revealed:
                 revealed = true;
-                reader.mainAudioReader.Stop();
-                reader.deadContainers[ending].SetActive(true);
+                reader.ShowDeadContainer(ending);
                 return;
         }
 

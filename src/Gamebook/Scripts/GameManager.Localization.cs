@@ -36,12 +36,16 @@ public partial class GameManager
     }
 
     /// <summary>Loads the background table: passage name to background template name.</summary>
-    public static void LoadBackgrounds() => LoadPassageTable("Text/Backgrounds", "Backgrounds file not found!", backgroundsByPassage, "background");
+    public static void LoadBackgrounds() => LoadPassageTable("Text/Backgrounds", "Backgrounds file not found!", (backgroundsByPassage, "background"));
 
-    /// <summary>Loads the dead table: passage name to ending kind.</summary>
-    public static void LoadDead() => LoadPassageTable("Text/Dead", "Dead file not found!", deadByPassage, "type");
+    /// <summary>
+    /// Loads the dead table: passage name to ending kind, and for an ending that has them, the
+    /// picture ("picture") and the words ("text") its ending panel shows instead of its kind's.
+    /// </summary>
+    public static void LoadDead() => LoadPassageTable("Text/Dead", "Dead file not found!",
+        (deadByPassage, "type"), (endingPictureByPassage, "picture"), (endingTextByPassage, "text"));
 
-    private static void LoadPassageTable(string path, string missingMessage, Dictionary<string, string?> table, string valueMember)
+    private static void LoadPassageTable(string path, string missingMessage, params (Dictionary<string, string?> Table, string Member)[] tables)
     {
         var text = Resources.LoadText(path);
         if (text is null)
@@ -55,7 +59,11 @@ public partial class GameManager
             return;
         }
 
-        table.Clear();
+        foreach (var (table, _) in tables)
+        {
+            table.Clear();
+        }
+
         if (!root.IsArray)
         {
             Log.Warning($"{path}: the root is not a JSON array, so the table is empty.");
@@ -73,7 +81,15 @@ public partial class GameManager
                 continue;
             }
 
-            table[id] = element[valueMember].AsString();
+            // The first table has an entry for every listed passage; the others only where their member is given.
+            for (var t = 0; t < tables.Length; t++)
+            {
+                var value = element[tables[t].Member].AsString();
+                if (t == 0 || value is not null)
+                {
+                    tables[t].Table[id] = value;
+                }
+            }
         }
     }
 

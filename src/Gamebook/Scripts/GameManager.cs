@@ -39,6 +39,12 @@ public partial class GameManager : Component
     /// <summary>Passage name to ending kind.</summary>
     public static readonly Dictionary<string, string?> deadByPassage = new(StringComparer.Ordinal);
 
+    /// <summary>Ending passage name to the picture its ending panel shows, when it has one of its own.</summary>
+    public static readonly Dictionary<string, string?> endingPictureByPassage = new(StringComparer.Ordinal);
+
+    /// <summary>Ending passage name to the words its ending panel shows, when it has words of its own.</summary>
+    public static readonly Dictionary<string, string?> endingTextByPassage = new(StringComparer.Ordinal);
+
     /// <summary>Names of the passages shown in this slot, each once, in order of first showing.</summary>
     public static List<string> visitedPassages = [];
 
@@ -73,6 +79,8 @@ public partial class GameManager : Component
         fontSize = 16.0f;
         backgroundsByPassage.Clear();
         deadByPassage.Clear();
+        endingPictureByPassage.Clear();
+        endingTextByPassage.Clear();
         visitedPassages = [];
         playerVars = new();
         showPrincipalText = true;

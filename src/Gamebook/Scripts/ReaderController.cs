@@ -318,11 +318,13 @@ public sealed partial class ReaderController : Component
         mainMenuContainer.SetActive(true);
     }
 
-    private void ShowDeadContainer(int id)
+    /// <summary>Stops the narration and opens the ending panel of that id with the current passage's picture and words.</summary>
+    internal void ShowDeadContainer(int id)
     {
         mainAudioReader.Stop();
         JourneyFiles.AddEndingFound(GameManager.currentUser, GameManager.currentPassage);
         deadContainers[id].SetActive(true);
+        deadContainers[id].GetComponent<EndingWords>()?.Show(GameManager.currentPassage);
     }
 
     /// <summary>

@@ -58,7 +58,10 @@ public sealed partial class BookChecker
         }
     }
 
-    /// <summary>Text/Dead: every entry names an act end of some language with one of the four kinds, and every act end has one.</summary>
+    /// <summary>
+    /// Text/Dead: every entry names an act end of some language with one of the four kinds, and
+    /// every act end has one; an entry's own ending picture exists.
+    /// </summary>
     private void CheckDeadTable()
     {
         var all = AllPassages();
@@ -88,6 +91,24 @@ public sealed partial class BookChecker
             if (kind is null || !CodeReferences.EndingKinds.Contains(kind, StringComparer.Ordinal))
             {
                 report.Add(file, id, $"ending kind {Quote(kind)} is not one of {string.Join(", ", CodeReferences.EndingKinds)}");
+            }
+        }
+
+        // An ending's own picture is shown in place of its kind's, so it must be there to show.
+        foreach (var (id, picture) in ReadTable("Text/Dead", "picture", out _) ?? [])
+        {
+            if (picture is null)
+            {
+                continue;
+            }
+
+            if (picture.Contains('/') || !ResourceStore.IsSafePath(picture, out _))
+            {
+                report.Add(file, id, $"picture '{picture}' is not a plain picture name");
+            }
+            else if (store.LoadSprite("Images/Endings/" + picture) is null)
+            {
+                report.Add(file, id, $"picture 'Images/Endings/{picture}' not found");
             }
         }
 

@@ -122,6 +122,42 @@ public sealed class PresentationTests
     }
 
     [Fact]
+    public void An_ending_panel_shows_the_endings_own_picture_and_words_and_else_its_kinds()
+    {
+        var book = new BookBuilder()
+            .Passage("1 Fork", "Two ways.", ("Left", "2 Bus"), ("Right", "3 Road"))
+            .End("2 Bus", "Away.")
+            .End("3 Road", "Walking.");
+        var dead = new JsonArray(
+            new JsonObject { ["id"] = "2 Bus", ["type"] = "survived", ["picture"] = "survived2", ["text"] = "Out of the valley." },
+            new JsonObject { ["id"] = "3 Road", ["type"] = "survived", ["picture"] = "no such picture" });
+        var localization = (JsonObject)Books.Localization.DeepClone();
+        localization["ending_desc_survived"] = "You came through.";
+        using var content = Books.Content(book, dead: dead, localization: localization);
+        using var game = GameHarness.Start(content.Root);
+        var panel = game.Reader.deadContainers[3];
+
+        // The same panel shows each ending in turn, so nothing of one may stay for the next.
+        foreach (var (passage, words, picture) in new[]
+                 {
+                     ("2 Bus", "Out of the valley.", "Images/Endings/survived2"),
+                     ("3 Road", "You came through.", "Images/Endings/survived"),
+                     ("2 Bus", "Out of the valley.", "Images/Endings/survived2"),
+                 })
+        {
+            GameManager.visitedPassages.Clear();
+            GameManager.currentPassage = passage;
+            game.Reader.ShowPassage(passage);
+            game.Settle();
+            Assert.True(game.Host.Tap(Assert.Single(Buttons(game))));
+            Assert.True(panel.ActiveSelf);
+            Assert.Equal(words, panel.FindDescendant("Description")!.GetRequiredComponent<RichTextLabel>().text);
+            Assert.Equal(picture, panel.FindDescendant("Picture")!.GetRequiredComponent<Image>().sprite?.Name);
+            panel.SetActive(false);
+        }
+    }
+
+    [Fact]
     public void Only_the_last_sections_links_remain_and_the_text_height_adds_labels_spacers_and_150()
     {
         var book = new BookBuilder().Passage("1 Two parts", [

@@ -113,6 +113,15 @@ public sealed class BookCheckerTests
             null,
             b => b.Edit("Text/Dead.json", n => n.AsArray().Add(new JsonObject { ["id"] = "9 Nowhere", ["type"] = "bloody" })),
             "Text/Dead.json: 9 Nowhere: names no passage"),
+        ["an ending picture that is not there, or not a plain name"] = new(
+            null,
+            b => b.Edit("Text/Dead.json", n =>
+            {
+                n[0]!["picture"] = "bloody9";
+                n[1]!["picture"] = "../UI/icon";
+            }),
+            "Text/Dead.json: 3 Right: picture 'Images/Endings/bloody9' not found",
+            "Text/Dead.json: 4 Home: picture '../UI/icon' is not a plain picture name"),
         ["a passage without a title"] = new(
             null,
             b => b.Edit("Text/EN/TitlesVOR.json", n => n.AsObject().Remove("2 Left")),
