@@ -16,7 +16,7 @@ ROOT = pathlib.Path(__file__).resolve().parents[2]
 ACT = "VOR"
 LANGS = ["EN", "CA"]
 KINDS = {"zombies", "bloody", "nonbloody", "survived"}
-TEMPLATES = {"TownSquare", "BellTower", "Pharmacy", "Sewers", "Forest", "RiverBridge",
+TEMPLATES = {"TownSquare", "BellTower", "Pharmacy", "PharmacyBroken", "Sewers", "Forest", "RiverBridge",
              "Farmhouse", "Dawn", "Night", "Hospital"}
 NAME = re.compile(r"^(\d+) \S.*$")
 TAG = re.compile(r"<(/?)(b|i|u|color|size)(=[^>]*)?>|<br>")
