@@ -20,7 +20,7 @@ public sealed class WindowTests : IDisposable
 
         // The menu's words, read off the screen: the title picture alone would not give them.
         var words = Ocr.Text(Path.Combine(folder, "game.png"));
-        foreach (var expected in new[] { "New game", "Download all narration", "EN" })
+        foreach (var expected in new[] { "New game", "Download all English narration", "EN" })
         {
             Assert.Contains(expected, words);
         }

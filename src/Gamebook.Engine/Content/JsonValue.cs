@@ -30,12 +30,73 @@ public readonly struct JsonValue
     /// <summary>The value of a member or element that is not there.</summary>
     public static JsonValue Absent => default;
 
-    /// <summary>Parses JSON text; throws <see cref="JsonException"/> for text that is not JSON.</summary>
-    public static JsonValue Parse(string text)
+    /// <summary>Parses JSON text; throws <see cref="JsonException"/> for text that is not JSON. A repeated member name keeps its last value, unreported.</summary>
+    public static JsonValue Parse(string text) => Parse(text, out _);
+
+    /// <summary>
+    /// Parses JSON text; throws <see cref="JsonException"/> for text that is not JSON. A member
+    /// name repeated within one object keeps its last value, with one warning per repeat naming
+    /// it and <paramref name="source"/> (the file or resource the text came from).
+    /// </summary>
+    public static JsonValue Parse(string text, string source)
     {
-        // A repeated member name would otherwise surface later, as an ArgumentException from a lookup.
-        var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false };
-        return new JsonValue(JsonNode.Parse(text, documentOptions: options), present: true);
+        var value = Parse(text, out var repeated);
+        foreach (var member in repeated)
+        {
+            Diagnostics.Log.Warning($"{source}: member \"{member}\" is given more than once; its last value is used.");
+        }
+
+        return value;
+    }
+
+    /// <summary>
+    /// Parses JSON text; throws <see cref="JsonException"/> for text that is not JSON. A member
+    /// name repeated within one object keeps its last value (in the place of its first), and
+    /// <paramref name="repeatedMembers"/> lists each repeat by its path ("passages[3].name").
+    /// </summary>
+    public static JsonValue Parse(string text, out IReadOnlyList<string> repeatedMembers)
+    {
+        var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = true };
+        using var document = JsonDocument.Parse(text, options);
+        var repeated = new List<string>();
+        var root = Build(document.RootElement, "", repeated);
+        repeatedMembers = repeated;
+        return new JsonValue(root, present: true);
+    }
+
+    /// <summary>Copies a parsed element into nodes that outlive its document, the last of repeated members winning.</summary>
+    private static JsonNode? Build(JsonElement element, string path, List<string> repeated)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var obj = new JsonObject();
+                foreach (var member in element.EnumerateObject())
+                {
+                    var memberPath = path.Length == 0 ? member.Name : path + "." + member.Name;
+                    if (obj.ContainsKey(member.Name))
+                    {
+                        repeated.Add(memberPath);
+                    }
+
+                    obj[member.Name] = Build(member.Value, memberPath, repeated);
+                }
+
+                return obj;
+            case JsonValueKind.Array:
+                var array = new JsonArray();
+                var index = 0;
+                foreach (var item in element.EnumerateArray())
+                {
+                    array.Add(Build(item, $"{path}[{index++}]", repeated));
+                }
+
+                return array;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return System.Text.Json.Nodes.JsonValue.Create(element.Clone());
+        }
     }
 
     public bool IsAbsent => !present;

@@ -87,7 +87,7 @@ public sealed class ResourceStore
 
         try
         {
-            return PackagedTemplate.Parse(path, JsonValue.Parse(text), this);
+            return PackagedTemplate.Parse(path, JsonValue.Parse(text, path), this);
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException)
         {

@@ -49,8 +49,13 @@ public static class GameScene
 
     private static GameObject BuildLoading(GameObject root)
     {
+        // The top bar stays reachable under it (the reader's back and close buttons, the settings),
+        // so a slow passage can be left; everything below it is covered.
         var panel = Ui.Panel("LoadingContainer", root, active: false);
-        Ui.Fill(panel, Theme.Dim);
+        Ui.Fill(panel, Theme.Dim, catchesPointer: false);
+        var blocker = new GameObject("Blocker", panel);
+        blocker.Rect.Stretch(0, Theme.TopBarHeight, 0, 0);
+        Ui.Fill(blocker, Color.Clear);
         var label = Ui.CentredText("Label", panel, 44, Theme.Ink, 80, FontStyle.Italic);
         Ui.Localized(label, "loading_title");
         return panel;

@@ -67,7 +67,7 @@ internal static class MainMenuScene
         credits.Rect.Stretch(24, 16, 24, 8);
         var txtBot = Ui.Text(credits, 28, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
 
-        var (downloading, sdrLoadingBlue, txtStatus) = BuildDownloading(panel);
+        var (downloading, sdrLoadingBlue, txtStatus, btnCancel) = BuildDownloading(panel);
         ShapeArranger.On(panel, canvas => Arrange(canvas, column, title, subtitleBand, [continueBtn.gameObject, newGameBtn.gameObject], deleteBtn.gameObject, downloadAll));
 
         var menu = panel.AddComponent<MainMenuController>();
@@ -89,6 +89,7 @@ internal static class MainMenuScene
 
         btnLanguage.onClick.AddPersistentListener(menu.ChangeLanguage);
         btnDownload.onClick.AddPersistentListener(menu.DownloadAllAudios_OnClick);
+        btnCancel.onClick.AddPersistentListener(menu.CancelDownloads);
 
         // The captions follow a language switch (the menu sets them only at start-up).
         Ui.Localized(txtHeader, "main_subtitle");
@@ -159,11 +160,11 @@ internal static class MainMenuScene
         return (button, label);
     }
 
-    private static (GameObject Panel, Slider Progress, RichTextLabel Status) BuildDownloading(GameObject menuPanel)
+    private static (GameObject Panel, Slider Progress, RichTextLabel Status, Button Cancel) BuildDownloading(GameObject menuPanel)
     {
         var panel = Ui.Panel("DownloadingContainer", menuPanel, active: false);
         Ui.Fill(panel, Theme.Dim);
-        var card = Ui.Box("Card", panel, 860, 420, 0.5f, 0.5f);
+        var card = Ui.Box("Card", panel, 860, 560, 0.5f, 0.5f);
         Ui.Fill(card, Theme.Drawer, 36);
 
         var title = new GameObject("Title", card);
@@ -184,6 +185,10 @@ internal static class MainMenuScene
         status.Rect.StretchWidth(0, 60, 50, 50);
         status.Rect.AnchoredPosition = status.Rect.AnchoredPosition with { Y = 270 };
         var txtStatus = Ui.Text(status, 32, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
-        return (panel, slider, txtStatus);
+
+        var cancel = Ui.Box("Cancel", card, 360, 110, 0.5f, 1, 0, -40);
+        var btnCancel = Ui.Button(cancel, Theme.PanelRaised, 28);
+        Ui.Localized(Ui.CentredText("Label", cancel, Theme.InterfaceSize, Theme.Ink, 20, FontStyle.Bold), "overlay_cancel");
+        return (panel, slider, txtStatus, btnCancel);
     }
 }

@@ -97,7 +97,7 @@ public partial class GameManager
     {
         try
         {
-            root = JsonValue.Parse(text);
+            root = JsonValue.Parse(text, path);
             return true;
         }
         catch (System.Text.Json.JsonException e)

@@ -6,14 +6,11 @@ namespace Gamebook.Scripts;
 /// <summary>The main menu's download passes: a passage's missing narration, or every missing file.</summary>
 public sealed partial class MainMenuController
 {
-    /// <summary>How many passes in a row may store nothing new before the menu gives up on the server.</summary>
-    private const int PassesWithoutProgressAllowed = 3;
-
     /// <summary>Shows the file being fetched and the bytes received, under the progress bar.</summary>
     public RichTextLabel? txtDownloadStatus;
 
-    private int passesWithoutProgress;
-    private int lastMissingCount = -1;
+    private readonly NarrationPassBudget passBudget = new();
+    private CancellationTokenSource? passCancellation;
 
     /// <summary>Starts the downloads of a list, counting each finished file on the menu's counters and progress bar.</summary>
     public IEnumerator DownloadListAudiosFromCloud(List<string> audioNames)
@@ -24,9 +21,12 @@ public sealed partial class MainMenuController
         sdrLoadingBlue.maxValue = audioNames.Count;
         sdrLoadingBlue.value = 0;
         audiosCurrentDownloads = 0;
+        passCancellation?.Cancel();
+        passCancellation = new CancellationTokenSource();
         return NarrationDownloads.Routine(
             this,
             audioNames,
+            passCancellation.Token,
             _ =>
             {
                 audiosCurrentDownloads++;
@@ -52,15 +52,15 @@ public sealed partial class MainMenuController
         }
         else
         {
-            ShowInfoPopup("popup_title_connection", "popup_desc_connection");
+            EndPasses("popup_title_connection", "popup_desc_connection");
         }
     }
 
-    /// <summary>The download-all button: asks before fetching every missing catalogue file.</summary>
+    /// <summary>The download-all button: asks before fetching every missing catalogue file of the current language.</summary>
     public void DownloadAllAudios_OnClick()
     {
         isAllDownload = true;
-        ResetPassBudget();
+        passBudget.Reset();
         var list = CheckAllAudiosDownloaded();
         if (list.Count > 0 && CheckInternetConnection())
         {
@@ -68,7 +68,7 @@ public sealed partial class MainMenuController
             confirmation.SetTitleDesc(GameManager.GetLocalizedValue("popup_title_startDownload"), GameManager.GetLocalizedValue("popup_desc_startDownload"));
             if (confirmation.btnYes is { } yes)
             {
-                Replace(yes, () => DownloadListAudios(list));
+                Replace(yes, () => DownloadAllPass(list));
             }
 
             popupConfirmationContainer.SetActive(true);
@@ -86,31 +86,61 @@ public sealed partial class MainMenuController
     public void DownloadAllAudiosFromCloud() => DownloadListAudios(CheckAllAudiosDownloaded());
 
     /// <summary>
+    /// Stops the pass under way, if any: its downloads are cancelled (their temporary files go
+    /// with them), what they report is ignored, the counters go back to idle and the overlays close.
+    /// </summary>
+    public void CancelDownloads()
+    {
+        passCancellation?.Cancel();
+        passCancellation = null;
+        audiosDownloadedMax = -1;
+        audiosCurrentDownloads = 0;
+        passBudget.Reset();
+        CloseOverlays();
+    }
+
+    /// <summary>A download-all pass over the missing files, unless the passes so far have stored nothing three times.</summary>
+    private void DownloadAllPass(List<string> missing)
+    {
+        if (PassBudgetLeft(missing))
+        {
+            DownloadListAudios(missing);
+        }
+    }
+
+    /// <summary>
     /// Whether another pass may start for these missing files. Passes repeat while files stay
     /// missing; after three in a row that stored nothing new, the server is taken to be out of
     /// reach: the overlays close and the player is told.
     /// </summary>
     private bool PassBudgetLeft(List<string> missing)
     {
-        passesWithoutProgress = lastMissingCount >= 0 && missing.Count >= lastMissingCount ? passesWithoutProgress + 1 : 0;
-        lastMissingCount = missing.Count;
-        if (passesWithoutProgress < PassesWithoutProgressAllowed)
+        if (passBudget.AllowsPass(missing.Count))
         {
             return true;
         }
 
-        ResetPassBudget();
-        downloadingContainer.SetActive(false);
-        sdrLoadingBlue.gameObject.SetActive(false);
-        ShowInfoPopup("popup_title_serverUnreachable", "popup_desc_serverUnreachable");
+        EndPasses("popup_title_serverUnreachable", "popup_desc_serverUnreachable");
         return false;
     }
 
-    private void ResetPassBudget()
+    /// <summary>The passes stop here (no network, the server out of reach): the overlays close and a popup says why.</summary>
+    private void EndPasses(string titleKey, string descKey)
     {
-        passesWithoutProgress = 0;
-        lastMissingCount = -1;
+        passBudget.Reset();
+        CloseOverlays();
+        ShowInfoPopup(titleKey, descKey);
     }
+
+    /// <summary>Closes the downloading overlay and offers download-all again while anything is missing.</summary>
+    private void CloseOverlays()
+    {
+        downloadingContainer.SetActive(false);
+        sdrLoadingBlue.gameObject.SetActive(false);
+        gobDownloadAllBtn.SetActive(CheckAllAudiosDownloaded().Count > 0);
+    }
+
+    private void ResetPassBudget() => passBudget.Reset();
 
     private static string FormatBytes(long bytes) =>
         bytes >= 1 << 20 ? $"{bytes / (double)(1 << 20):0.0} MB" : $"{bytes / 1024.0:0} KB";

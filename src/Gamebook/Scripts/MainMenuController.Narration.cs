@@ -18,7 +18,7 @@ public sealed partial class MainMenuController
         {
             if (!CheckInternetConnection())
             {
-                ShowInfoPopup("popup_title_connection", "popup_desc_connection");
+                EndPasses("popup_title_connection", "popup_desc_connection");
                 return;
             }
 
@@ -32,7 +32,7 @@ public sealed partial class MainMenuController
             return;
         }
 
-        downloadingContainer.SetActive(false);
+        CloseOverlays();
         StartCoroutine(LoadAudioPassageFromDisc(GameManager.currentPassage));
     }
 

@@ -160,17 +160,24 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
         var missing = CheckAllAudiosDownloaded();
         if (missing.Count > 0)
         {
-            if (!PassBudgetLeft(missing))
-            {
-                return;
-            }
-
-            DownloadListAudios(missing);
+            DownloadAllPass(missing);
             return;
         }
 
-        downloadingContainer.SetActive(false);
-        ShowInfoPopup("popup_title_allDownloaded", "popup_desc_allDownloaded");
+        // This pass stored the last of it (the popup at the button says when it already was all there).
+        CloseOverlays();
+        ShowInfoPopup("popup_title_nowAllDownloaded", "popup_desc_nowAllDownloaded");
+    }
+
+    /// <summary>
+    /// The menu closes (a screen opens over it, or it refreshes): a pass still under way is
+    /// cancelled rather than left to report to a menu that no longer waits for it, and no overlay
+    /// stays up to greet the player when the menu comes back.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        CancelDownloads();
+        loadingContainer.SetActive(false);
     }
 
     /// <summary>Chooses a slot and opens its game: continued (its progress loaded) or new (its progress reset).</summary>
@@ -248,6 +255,12 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
     /// <summary>Switches to the next language of the table, saves the choice and refreshes the menu.</summary>
     public void ChangeLanguage()
     {
+        // Not while a passage's narration is being fetched or loaded for the game about to open.
+        if (loadingContainer.ActiveSelf || downloadingContainer.ActiveSelf)
+        {
+            return;
+        }
+
         // A saved language the table does not know counts as the first one, and leaves the label as it is.
         var current = Languages.Find(GameManager.language);
         var next = Languages.After((current ?? Languages.All[0]).Code);

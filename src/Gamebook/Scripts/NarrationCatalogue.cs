@@ -51,7 +51,7 @@ public static class NarrationCatalogue
         JsonValue root;
         try
         {
-            root = JsonValue.Parse(text);
+            root = JsonValue.Parse(text, resourcePath);
         }
         catch (System.Text.Json.JsonException e)
         {

@@ -24,9 +24,11 @@ internal static class NarrationDownloads
     }
 
     /// <param name="owner">The component the routine runs on; completions are posted to its scene.</param>
+    /// <param name="cancellation">Cancels the downloads in flight; once cancelled, nothing more is reported.</param>
     /// <param name="onFinished">Called on the frame loop once per file, in order of completion.</param>
     /// <param name="onProgress">Called on the frame loop with the file being fetched and the bytes received so far.</param>
-    public static IEnumerator Routine(Component owner, IReadOnlyList<string> audioNames, Action<Outcome> onFinished, Action<string, long>? onProgress = null)
+    public static IEnumerator Routine(Component owner, IReadOnlyList<string> audioNames, CancellationToken cancellation, Action<Outcome> onFinished,
+        Action<string, long>? onProgress = null)
     {
         Directory.CreateDirectory(Narration.LocalFolder);
         var folder = Narration.BucketFolder;
@@ -53,8 +55,14 @@ internal static class NarrationDownloads
                 }
 
                 expectations.TryGetValue(name, out var entry);
-                Action<long>? progress = onProgress is null ? null : bytes => scene.Post(() => onProgress(name, bytes));
-                download = FetchAsync(folder, name, entry, progress);
+                Action<long>? progress = onProgress is null ? null : bytes => scene.Post(() =>
+                {
+                    if (!cancellation.IsCancellationRequested)
+                    {
+                        onProgress(name, bytes);
+                    }
+                });
+                download = FetchAsync(folder, name, entry, progress, cancellation);
             }
             catch (Exception e)
             {
@@ -67,6 +75,11 @@ internal static class NarrationDownloads
             download.ContinueWith(
                 task => scene.Post(() =>
                 {
+                    if (cancellation.IsCancellationRequested)
+                    {
+                        return;
+                    }
+
                     var result = task.IsCompletedSuccessfully ? task.Result : new NarrationStore.Result(false, task.Exception?.GetBaseException().Message ?? "cancelled");
                     if (!result.Stored)
                     {
@@ -86,12 +99,13 @@ internal static class NarrationDownloads
     /// Fetches a clip (unless a copy of the catalogue's size is already stored) and then its
     /// timing file when the catalogue lists one, each checked against the catalogue.
     /// </summary>
-    private static async Task<NarrationStore.Result> FetchAsync(string folder, string name, NarrationCatalogue.Entry? entry, Action<long>? progress)
+    private static async Task<NarrationStore.Result> FetchAsync(string folder, string name, NarrationCatalogue.Entry? entry, Action<long>? progress,
+        CancellationToken cancellation)
     {
         if (entry is null || !NarrationCatalogue.IsClipStored(entry))
         {
             var clip = entry is not null && entry.Expected.TryGetValue(folder, out var e) ? e : ((long, string?)?)null;
-            var stored = await NarrationStore.DownloadAsync(folder, name, Narration.StoredPath(name), clip, progress).ConfigureAwait(false);
+            var stored = await NarrationStore.DownloadAsync(folder, name, Narration.StoredPath(name), clip, progress, cancellation).ConfigureAwait(false);
             if (!stored.Stored)
             {
                 return stored;
@@ -104,6 +118,6 @@ internal static class NarrationDownloads
         }
 
         var timingName = Narration.TimingName(name);
-        return await NarrationStore.DownloadAsync(folder, timingName, Narration.StoredPath(timingName), timing, null).ConfigureAwait(false);
+        return await NarrationStore.DownloadAsync(folder, timingName, Narration.StoredPath(timingName), timing, null, cancellation).ConfigureAwait(false);
     }
 }

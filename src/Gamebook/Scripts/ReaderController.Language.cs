@@ -75,6 +75,7 @@ public sealed partial class ReaderController
         var key = NarrationKey(shown);
         if (mainMenuContainer.GetRequiredComponent<MainMenuController>().CheckInternetConnection())
         {
+            passBudget.Reset();
             LoadAudiosNextPassage(key, shown);
         }
         else

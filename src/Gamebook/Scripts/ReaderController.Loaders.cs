@@ -28,7 +28,7 @@ public sealed partial class ReaderController
 
         foreach (var fault in book.faults.Where(f => !f.Stops))
         {
-            Log.Warning($"{pathGB}: passage '{fault.Passage}': {fault.Message}");
+            Log.Warning(fault.Passage is null ? $"{pathGB}: {fault.Message}" : $"{pathGB}: passage '{fault.Passage}': {fault.Message}");
         }
 
         if (book.Stop is { } stop)
@@ -50,7 +50,7 @@ public sealed partial class ReaderController
 
         try
         {
-            foreach (var (name, title) in BookReader.ReadTitles(text))
+            foreach (var (name, title) in BookReader.ReadTitles(text, pathTitleGB))
             {
                 gamebookTitles[name] = title;
             }

@@ -68,6 +68,8 @@ public sealed partial class ReaderController
         {
             if (!menu.CheckInternetConnection())
             {
+                // The road ends here, also when a pass has just run: its overlay goes with it.
+                loadingContainer.SetActive(false);
                 var popup = popupInfoContainer.GetRequiredComponent<PopupController>();
                 popup.SetTitleDesc(GameManager.GetLocalizedValue("popup_title_connection"), GameManager.GetLocalizedValue("popup_desc_connection2"));
                 popupInfoContainer.SetActive(true);
@@ -76,6 +78,8 @@ public sealed partial class ReaderController
 
             if (PassBudgetLeft(nextPassage, missing.Count))
             {
+                passCancellation?.Cancel();
+                passCancellation = new CancellationTokenSource();
                 StartCoroutine(DownloadListAudiosFromCloud(missing, key, nextPassage));
                 return;
             }
@@ -99,7 +103,8 @@ public sealed partial class ReaderController
     {
         loadingContainer.SetActive(true);
         var finished = 0;
-        return NarrationDownloads.Routine(this, audioNames, _ =>
+        passCancellation ??= new CancellationTokenSource();
+        return NarrationDownloads.Routine(this, audioNames, passCancellation.Token, _ =>
         {
             if (++finished == audioNames.Count)
             {
@@ -114,23 +119,28 @@ public sealed partial class ReaderController
     /// </summary>
     private bool PassBudgetLeft(string passage, int missing)
     {
-        if (passage != budgetPassage || missing < budgetMissing)
-        {
-            (budgetPassage, budgetMissing, budgetFailures) = (passage, missing, 0);
-            return true;
-        }
-
-        if (++budgetFailures < 3)
+        if (passBudget.AllowsPass(missing))
         {
             return true;
         }
 
         Log.Warning($"The narration server cannot be reached: '{passage}' is shown without its missing narration.");
-        (budgetPassage, budgetFailures) = ("", 0);
         var popup = popupInfoContainer.GetRequiredComponent<PopupController>();
         popup.SetTitleDesc(GameManager.GetLocalizedValue("popup_title_serverUnreachable"), GameManager.GetLocalizedValue("popup_desc_serverUnreachable"));
         popupInfoContainer.SetActive(true);
         return false;
+    }
+
+    /// <summary>
+    /// Leaving the reader ends the move under way: its downloads are cancelled, what they report
+    /// is ignored, and the loading overlay does not stay over the screen that comes next.
+    /// </summary>
+    private void CancelMove()
+    {
+        passCancellation?.Cancel();
+        passCancellation = null;
+        passBudget.Reset();
+        loadingContainer.SetActive(false);
     }
 
     /// <summary>
@@ -170,9 +180,8 @@ public sealed partial class ReaderController
         placeKeeper?.Restore();
     }
 
-    private string budgetPassage = "";
-    private int budgetMissing;
-    private int budgetFailures;
+    private readonly NarrationPassBudget passBudget = new();
+    private CancellationTokenSource? passCancellation;
 
     private static void SaveProgress()
     {

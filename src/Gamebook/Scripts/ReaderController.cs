@@ -190,8 +190,12 @@ public sealed partial class ReaderController : Component
         return TryLoad("styles", "Text/Styles", () => LoadStyles("Text/Styles"));
     }
 
-    // Whatever way the reader closes, it stops fetching ahead.
-    protected override void OnDisable() => StopPrefetch();
+    // Whatever way the reader closes, it stops fetching ahead and ends the move under way.
+    protected override void OnDisable()
+    {
+        StopPrefetch();
+        CancelMove();
+    }
 
     /// <summary>Presents the start passage: the first passage of the gamebook. Nothing is saved.</summary>
     public void StartGamebook()
@@ -238,6 +242,7 @@ public sealed partial class ReaderController : Component
 
         pendingMove = isBack ? MoveKind.Back : fromMap ? MoveKind.FromMap : MoveKind.Forward;
         StopPrefetch();
+        passBudget.Reset();
         mainAudioReader.Stop();
         linksAudioReader.Stop();
         var space = nextPassage.IndexOf(' ');

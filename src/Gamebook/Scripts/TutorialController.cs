@@ -71,7 +71,7 @@ public sealed class TutorialController : Component
         JsonValue root;
         try
         {
-            root = JsonValue.Parse(text);
+            root = JsonValue.Parse(text, path);
         }
         catch (System.Text.Json.JsonException e)
         {

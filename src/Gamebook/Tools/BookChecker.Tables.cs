@@ -219,7 +219,7 @@ public sealed partial class BookChecker
             }
             else
             {
-                CheckLayerPictures(file, JsonValue.Parse(text), depth: 0);
+                CheckLayerPictures(file, JsonValue.Parse(text, out _), depth: 0);
             }
         }
 

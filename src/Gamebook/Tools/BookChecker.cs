@@ -196,7 +196,14 @@ public sealed partial class BookChecker
 
         try
         {
-            return JsonValue.Parse(text);
+            var root = JsonValue.Parse(text, out var repeated);
+            foreach (var member in repeated)
+            {
+                // The program keeps the last value; an author most likely meant only one of them.
+                report.Add(file, null, $"member \"{member}\" is given more than once (the last value is used)");
+            }
+
+            return root;
         }
         catch (System.Text.Json.JsonException e)
         {

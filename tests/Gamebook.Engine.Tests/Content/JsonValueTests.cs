@@ -115,9 +115,20 @@ public sealed class JsonValueTests
     [InlineData("")]
     [InlineData("{ \"a\": }")]
     [InlineData("{} {}")]
-    [InlineData("{ \"a\": 1, \"a\": 2 }")]
     public void TextThatIsNotOneJsonDocument_IsRejectedByParse(string text)
     {
         Assert.ThrowsAny<JsonException>(() => JsonValue.Parse(text));
+    }
+
+    [Fact]
+    public void A_repeated_member_keeps_its_last_value_in_its_first_place_and_is_named()
+    {
+        var value = JsonValue.Parse("""{ "a": 1, "b": { "c": "x", "c": "y" }, "a": [2], "d": [{ "e": 1, "e": null }] }""", out var repeated);
+        Assert.Equal(["b.c", "a", "d[0].e"], repeated);
+        Assert.Equal(["a", "b", "d"], value.Members().Select(m => m.Key));
+        Assert.Equal(2, value["a"][0].AsInt());
+        Assert.Equal("y", value["b"]["c"].AsString());
+        Assert.True(value["d"][0]["e"].IsNull);
+        Assert.Equal("""{"a":[2],"b":{"c":"y"},"d":[{"e":null}]}""", value.ToJsonText());
     }
 }

@@ -1,3 +1,4 @@
+using Gamebook.Engine.UI;
 using System.Text.Json.Nodes;
 using Gamebook.Scripts;
 using Gamebook.Tests.Support;
@@ -31,7 +32,7 @@ public sealed class DownloadAllTests
 
         var info = menu.popupInfoContainer.GetRequiredComponent<PopupController>();
         Assert.True(game.WaitFor(() => menu.popupInfoContainer.ActiveSelf));
-        Assert.Equal(GameManager.GetLocalizedValue("popup_title_allDownloaded"), info.txtTitle.text);
+        Assert.Equal(GameManager.GetLocalizedValue("popup_title_nowAllDownloaded"), info.txtTitle.text);
         Assert.False(menu.downloadingContainer.ActiveSelf);
         Assert.Empty(menu.CheckAllAudiosDownloaded());
         Assert.Equal(6, menu.sdrLoadingBlue.value);
@@ -91,6 +92,27 @@ public sealed class DownloadAllTests
         var info = menu.popupInfoContainer.GetRequiredComponent<PopupController>();
         Assert.Equal(GameManager.GetLocalizedValue("popup_desc_connection"), info.txtDesc.text);
         Assert.Equal(-1, menu.audiosDownloadedMax);
+    }
+
+    [Theory]
+    [InlineData("en", "English")]
+    [InlineData("ca", "català")]
+    public void Download_all_names_the_language_it_fetches(string language, string name)
+    {
+        using var game = GameHarness.AtMenu(TempContent.PackagedContent);
+        var menu = game.Menu;
+        if (language != GameManager.language)
+        {
+            menu.ChangeLanguage();
+        }
+
+        game.Host.Step();
+        Assert.Equal(language, GameManager.language);
+        Assert.Contains(name, menu.gobDownloadAllBtn.GetComponentInChildren<RichTextLabel>()!.text);
+        Assert.True(game.Host.Tap(menu.gobDownloadAllBtn));
+        var confirmation = menu.popupConfirmationContainer.GetRequiredComponent<PopupController>();
+        Assert.Contains(name, confirmation.txtTitle.text);
+        Assert.Contains(name, GameManager.GetLocalizedValue("popup_desc_nowAllDownloaded"));
     }
 
     [Fact]

@@ -57,11 +57,29 @@ public sealed class FaultServer : IAsyncDisposable
         }
     }
 
-    private Fault Pick()
+    /// <summary>When set, every answer is this one rather than a seeded pick (a test switches it as it goes).</summary>
+    public Fault? Always { get; set; }
+
+    private readonly List<string> requested = [];
+
+    /// <summary>The paths asked for, in order.</summary>
+    public IReadOnlyList<string> Requested
+    {
+        get
+        {
+            lock (counts)
+            {
+                return [.. requested];
+            }
+        }
+    }
+
+    private Fault Pick(string path)
     {
         lock (counts)
         {
-            var fault = random.NextDouble() < share ? Faults[random.Next(Faults.Length)] : Fault.None;
+            requested.Add(path);
+            var fault = Always ?? (random.NextDouble() < share ? Faults[random.Next(Faults.Length)] : Fault.None);
             counts[fault] = counts.GetValueOrDefault(fault) + 1;
             return fault;
         }
@@ -106,7 +124,7 @@ public sealed class FaultServer : IAsyncDisposable
                 }
 
                 var body = await File.ReadAllBytesAsync(file);
-                await AnswerAsync(client, stream, body, Pick());
+                await AnswerAsync(client, stream, body, Pick(path));
             }
             catch (IOException)
             {

@@ -30,6 +30,24 @@ public sealed class LocalizationAndTablesTests
     }
 
     [Fact]
+    public void A_key_given_twice_keeps_the_table_with_its_last_value_and_one_warning_names_it()
+    {
+        using var content = Books.Content();
+        content.Write("Text/ca/LocalizedText", """{ "reader_showText": "Mostra", "reader_hideText": "Amaga", "reader_showText": "Mostra el text" }""");
+        content.Write("Text/EN/TitlesVOR", """{ "1 The square": "The square", "1 The square": "The old square" }""");
+        using var game = GameHarness.Start(content.Root);
+        Assert.Equal("THE OLD SQUARE", game.Reader.txtTitleSection.text);
+
+        GameManager.language = "ca";
+        GameManager.LoadLocalization();
+        Assert.Equal(("Mostra el text", "Amaga"), (GameManager.GetLocalizedValue("reader_showText"), GameManager.GetLocalizedValue("reader_hideText")));
+        var warnings = game.Log.Messages(LogLevel.Warning).Where(m => m.Contains("more than once", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, m => m.StartsWith("Text/ca/LocalizedText: member \"reader_showText\"", StringComparison.Ordinal));
+        Assert.Contains(warnings, m => m.StartsWith("Text/EN/TitlesVOR: member \"1 The square\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Language_components_act_each_time_their_object_becomes_active()
     {
         using var content = Books.Content();

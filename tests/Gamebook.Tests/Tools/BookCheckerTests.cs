@@ -197,6 +197,14 @@ public sealed class BookCheckerTests
             null,
             b => b.WriteText("Text/Dead.json", "[{\"id\": \"3 Right\","),
             "Text/Dead.json: not valid JSON: …"),
+        ["a member given twice"] = new(
+            null,
+            b =>
+            {
+                var text = File.ReadAllText(Path.Combine(b.Content, "Text/Dead.json"));
+                b.WriteText("Text/Dead.json", text.Insert(text.IndexOf("\"type\"", StringComparison.Ordinal), "\"type\": \"nonbloody\", "));
+            },
+            "Text/Dead.json: member \"[0].type\" is given more than once (the last value is used)"),
         ["an act in one language only"] = new(
             null,
             b => File.Delete(Path.Combine(b.Content, CaBook)),

@@ -91,7 +91,8 @@ public static class BookReader
         JsonValue root;
         try
         {
-            root = JsonValue.Parse(text);
+            root = JsonValue.Parse(text, out var repeated);
+            book.faults.AddRange(repeated.Select(member => new BookFault(null, $"member \"{member}\" is given more than once (the last value is used)", Stops: false)));
         }
         catch (System.Text.Json.JsonException e)
         {
@@ -120,11 +121,11 @@ public static class BookReader
         return book;
     }
 
-    /// <summary>Reads a titles file: passage name to title. A root that is not an object gives none.</summary>
-    public static Dictionary<string, string?> ReadTitles(string text)
+    /// <summary>Reads a titles file: passage name to title. A root that is not an object gives none; a name given twice keeps its last title, with a warning naming <paramref name="source"/>.</summary>
+    public static Dictionary<string, string?> ReadTitles(string text, string source)
     {
         var titles = new Dictionary<string, string?>(StringComparer.Ordinal);
-        foreach (var (name, value) in JsonValue.Parse(text).Members())
+        foreach (var (name, value) in JsonValue.Parse(text, source).Members())
         {
             titles[name] = value.AsString();
         }
