@@ -152,6 +152,14 @@ _UNITS = {
 _UNIT = re.compile(r"\b(\d+)\s?(km|kg|m|%)(?![\w])")
 _NUMBER = re.compile(r"\d+")
 
+# Letters spelt out one by one ("H-O-S-P" painted on a wall).
+_SPELT = re.compile(r"\b[A-Z](?:-[A-Z])+\b")
+_LETTER_NAMES = {
+    "ca": dict(zip("ABCDEFGHIJKLMNOPQRSTUVWXYZ", [
+        "a", "be", "ce", "de", "e", "efa", "ge", "hac", "i", "jota", "ca", "ela", "ema", "ena", "o",
+        "pe", "cu", "erra", "essa", "te", "u", "ve", "doble ve", "ics", "i grega", "zeta"])),
+}
+
 _QUOTES = re.compile(r"[“”\"«»‘]|(?<!\w)’|’(?!\w)")
 
 
@@ -162,6 +170,9 @@ def spoken(sentence, language):
     text = text.replace("**", "").replace("__", "")
     # Quotation marks are not spoken; a curly apostrophe is a plain one to the voice.
     text = _QUOTES.sub("", text).replace("’", "'").replace("ŀ", "l·").replace("Ŀ", "L·")
+
+    names = _LETTER_NAMES.get(language, {})
+    text = _SPELT.sub(lambda m: ", ".join(names.get(ch, ch) for ch in m.group(0).split("-")), text)
 
     number_words = english_number if language == "en" else catalan_number
     text = _TIME.sub(_english_time if language == "en" else _catalan_time, text)

@@ -57,6 +57,7 @@ class SpokenForms(unittest.TestCase):
             ("Maybe... maybe she’s better.", "Maybe, maybe she's better."),
             ("It was — I think — quick.", "It was, I think, quick."),
             ("A café in Vornell.", "A cafe in Vornell."),
+            ("the letters H-O-S-P.", "the letters H, O, S, P."),
         ]
         for shown, spoken in cases:
             with self.subTest(shown=shown):
@@ -75,6 +76,7 @@ class SpokenForms(unittest.TestCase):
             ("diu «vinga, vinga, vinga» entre dents", "diu vinga, vinga, vinga entre dents"),
             ("no és segura...»", "no és segura."),
             ("Cel·la i paraŀlel", "Cel·la i paral·lel"),
+            ("les lletres H-O-S-P.", "les lletres hac, o, essa, pe."),
         ]
         for shown, spoken in cases:
             with self.subTest(shown=shown):
