@@ -359,7 +359,7 @@ public sealed class BookCheckerTests
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(text);
         File.WriteAllBytes(Path.Combine(book.Bucket, file), bytes);
-        return new JsonObject { ["size"] = bytes.Length, ["sha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)) };
+        return TinyBook.FactsOf(bytes);
     }
 
     [Fact]

@@ -171,7 +171,8 @@ internal sealed class TinyBook : IDisposable
         return Gamebook.Engine.Audio.MpegSilence.Append(frame, (float)seconds - (1152f / 44100));
     }
 
-    private static JsonObject FactsOf(byte[] bytes) =>
+    /// <summary>A file's catalogue facts: its size and SHA-256.</summary>
+    public static JsonObject FactsOf(byte[] bytes) =>
         new() { ["size"] = bytes.Length, ["sha256"] = Convert.ToHexStringLower(SHA256.HashData(bytes)) };
 
     public BookReport Check(bool withBucket = true) => BookChecker.Check(Content, withBucket ? Bucket : null);
