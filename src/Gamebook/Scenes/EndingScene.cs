@@ -26,13 +26,9 @@ internal static class EndingScene
         var image = Ui.Picture(picture, "Images/Endings/" + kind, ImageFit.Cover);
 
         var title = new GameObject("Title", card);
-        title.Rect.StretchWidth(0, 80, 60, 60);
-        title.Rect.AnchoredPosition = title.Rect.AnchoredPosition with { Y = 720 };
         Ui.Localized(Ui.Text(title, 52, id == 3 ? Theme.Highlight : Theme.AccentSoft, FontFamily.Reading, TextAlign.Center, FontStyle.Bold), "ending_title_" + kind);
 
         var description = new GameObject("Description", card);
-        description.Rect.StretchWidth(0, 260, 70, 70);
-        description.Rect.AnchoredPosition = description.Rect.AnchoredPosition with { Y = 820 };
         var words = Ui.Localized(Ui.Text(description, 38, Theme.Ink, FontFamily.Reading, TextAlign.Center), "ending_desc_" + kind);
         words.lineSpacing = 1.35f;
         var ending = panel.AddComponent<EndingWords>();
@@ -45,6 +41,8 @@ internal static class EndingScene
         var close = Ui.Box("Close", card, 400, 120, 0.5f, 1, 215, -50);
         Ui.Button(close, Theme.PanelRaised, 28).onClick.AddPersistentListener(reader.CloseReader);
         Ui.Localized(Ui.CentredText("Label", close, Theme.InterfaceSize, Theme.Ink, 20), "ending_close");
+
+        ShapeArranger.On(panel, canvas => Arrange(canvas, card, picture, title, description, restart, close));
 
         // The ending fades in over the passage, its card rising a little as it does.
         var graphics = card.GetComponentsInChildren<Graphic>().ToArray();
@@ -65,5 +63,51 @@ internal static class EndingScene
             card.Rect.AnchoredPosition = new Vector2(0, (1 - t) * 60);
         });
         return panel;
+    }
+
+    /// <summary>
+    /// Portrait: the picture above the words and the buttons. Landscape: the picture on the
+    /// card's left and the words and buttons on its right. The card shrinks to a small window,
+    /// the picture giving up its height first.
+    /// </summary>
+    private static void Arrange(Vector2 canvas, GameObject card, GameObject picture, GameObject title, GameObject description, GameObject restart, GameObject close)
+    {
+        const float pad = 40, titleHeight = 80, wordsHeight = 260, buttonHeight = 120;
+        var landscape = WindowShape.IsLandscape(canvas);
+        var width = Math.Min(landscape ? 1600 : 940, canvas.X - 2 * pad);
+        var height = Math.Min(landscape ? 820 : 1320, canvas.Y - 2 * pad);
+        card.Rect.SizeDelta = new Vector2(width, height);
+
+        // The words' side: the whole card in portrait, its right half in landscape.
+        var left = landscape ? width / 2 : 0;
+        var side = width - left;
+        var buttonWidth = Math.Min(400, (side - 3 * pad) / 2);
+        var buttonsTop = height - 50 - buttonHeight;
+        float wordsTop;
+        if (landscape)
+        {
+            Place(picture, pad, pad, width / 2 - pad, height - 2 * pad);
+            wordsTop = pad + 40;
+        }
+        else
+        {
+            var pictureHeight = Math.Clamp(buttonsTop - 2 * pad - titleHeight - wordsHeight - 20, 0, (width - 2 * pad) * 0.75f);
+            Place(picture, pad, pad, width - 2 * pad, pictureHeight);
+            wordsTop = pad + pictureHeight + 35;
+        }
+
+        Place(title, left + 60, wordsTop, side - 120, titleHeight);
+        Place(description, left + 70, wordsTop + titleHeight + 20, side - 140, Math.Max(0, buttonsTop - wordsTop - titleHeight - 40));
+        var centre = left + side / 2;
+        Place(restart, centre - buttonWidth - 15, buttonsTop, buttonWidth, buttonHeight);
+        Place(close, centre + 15, buttonsTop, buttonWidth, buttonHeight);
+    }
+
+    /// <summary>Puts an object's top-left corner at (<paramref name="x"/>, <paramref name="y"/>) of the card, at a size.</summary>
+    private static void Place(GameObject obj, float x, float y, float width, float height)
+    {
+        obj.Rect.AnchorAt(0, 0);
+        obj.Rect.AnchoredPosition = new Vector2(x, y);
+        obj.Rect.SizeDelta = new Vector2(width, height);
     }
 }

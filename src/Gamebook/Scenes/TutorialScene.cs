@@ -25,14 +25,14 @@ internal static class TutorialScene
         image.raycastTarget = false;
 
         var text = new GameObject("Text", card);
-        text.Rect.StretchWidth(0, 300, 60, 60);
-        text.Rect.AnchoredPosition = text.Rect.AnchoredPosition with { Y = 640 };
         var txt = Ui.Text(text, 42, Theme.Ink, FontFamily.Reading);
         txt.lineSpacing = 1.4f;
 
         var next = Ui.Box("Next", card, 560, 130, 0.5f, 1, 0, -50);
         var btnNext = Ui.Button(next, Theme.Accent, 34);
         var caption = Ui.CentredText("Label", next, 42, Theme.OnAccent, 30, FontStyle.Bold);
+
+        ShapeArranger.On(panel, canvas => Arrange(canvas, card, picture, text, next));
 
         var tutorial = panel.AddComponent<TutorialController>();
         tutorial.tutorialText = txt;
@@ -51,5 +51,37 @@ internal static class TutorialScene
             .Then("Enter", "Shown");
         animator.Bind(a => card.Rect.AnchoredPosition = new Vector2(a.GetChannel("offset") * 420, 0));
         return tutorial;
+    }
+
+    /// <summary>
+    /// Portrait: the picture above the page's text. Landscape: the picture on the page's left and
+    /// the text on its right. The page shrinks to a small window, the picture first.
+    /// </summary>
+    private static void Arrange(Vector2 canvas, GameObject card, GameObject picture, GameObject text, GameObject next)
+    {
+        const float pad = 40, buttonArea = 200;
+        var landscape = WindowShape.IsLandscape(canvas);
+        var width = Math.Min(landscape ? 1700 : 960, canvas.X - 2 * pad);
+        var height = Math.Min(landscape ? 900 : 1500, canvas.Y - 2 * pad);
+        card.Rect.SizeDelta = new Vector2(width, height);
+        next.Rect.AnchorAt(landscape ? 0.75f : 0.5f, 1);
+        next.Rect.AnchoredPosition = new Vector2(0, -50);
+        if (landscape)
+        {
+            Place(picture, pad, pad, width / 2 - pad, height - 2 * pad);
+            Place(text, width / 2 + 50, pad + 20, width / 2 - 110, height - pad - 20 - buttonArea);
+            return;
+        }
+
+        var pictureHeight = Math.Clamp(height - buttonArea - 350 - 90 - pad, 0, 550);
+        Place(picture, pad, pad, width - 2 * pad, pictureHeight);
+        Place(text, 60, pad + pictureHeight + 50, width - 120, height - buttonArea - pictureHeight - 90 - pad);
+    }
+
+    private static void Place(GameObject obj, float x, float y, float width, float height)
+    {
+        obj.Rect.AnchorAt(0, 0);
+        obj.Rect.AnchoredPosition = new Vector2(x, y);
+        obj.Rect.SizeDelta = new Vector2(width, height);
     }
 }

@@ -80,9 +80,9 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>Builds the game and stops at the main menu.</summary>
-    public static GameHarness AtMenu(string contentRoot, string? dataDir = null)
+    public static GameHarness AtMenu(string contentRoot, string? dataDir = null, Vector2? canvas = null)
     {
-        var harness = new GameHarness(contentRoot, new Vector2(1080, 1920), dataDir);
+        var harness = new GameHarness(contentRoot, canvas ?? new Vector2(1080, 1920), dataDir);
         harness.Parts = GameScene.Build(harness.Host.Scene);
         harness.Host.Step();
         return harness;
