@@ -125,11 +125,7 @@ internal static class MainMenuScene
         var groupTop = landscape ? (canvas.Y - titleHeight - gap - subtitleHeight) / 2 : titleTop;
         var centreX = landscape ? 0.25f : 0.5f;
         Place(title, centreX, 0, groupTop, new Vector2(titleWidth, titleHeight));
-        subtitle.Rect.AnchorMin = Vector2.Zero;
-        subtitle.Rect.AnchorMax = new Vector2(landscape ? 0.5f : 1, 0);
-        subtitle.Rect.SizeDelta = new Vector2(-220, subtitleHeight);
-        subtitle.Rect.Pivot = new Vector2(0.5f, 0);
-        subtitle.Rect.AnchoredPosition = new Vector2(0, groupTop + titleHeight + gap);
+        Place(subtitle, centreX, 0, groupTop + titleHeight + gap, new Vector2(Math.Min(side - 120, 860), subtitleHeight));
 
         // The block of buttons: main 150, Delete 110 and Download all 110 tall, 50 and 40 apart.
         var blockTop = landscape ? (canvas.Y - ButtonsHeight) / 2 : canvas.Y - ButtonsBottom - ButtonsHeight;
