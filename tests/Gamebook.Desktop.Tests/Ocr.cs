@@ -11,10 +11,26 @@ internal static class Ocr
     public static string Text(string picture) =>
         Read(picture) ?? throw new InvalidOperationException($"tesseract could not read {picture}");
 
-    private static string? Read(string? picture)
+    /// <summary>The lines tesseract finds, top to bottom: each line's box in pixels and its words.</summary>
+    public static IReadOnlyList<(int Left, int Top, int Width, int Height, string Words)> Lines(string picture)
+    {
+        var tsv = Read(picture, "tsv", joinLines: false) ?? throw new InvalidOperationException($"tesseract could not read {picture}");
+        var rows = tsv.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(r => r.Split('\t')).Where(c => c.Length >= 12).ToList();
+        var lines = new List<(int, int, int, int, string)>();
+        foreach (var line in rows.Where(c => c[0] == "4"))
+        {
+            var key = (line[2], line[3], line[4]);
+            var words = string.Join(' ', rows.Where(c => c[0] == "5" && (c[2], c[3], c[4]) == key).Select(c => c[11]));
+            lines.Add((int.Parse(line[6]), int.Parse(line[7]), int.Parse(line[8]), int.Parse(line[9]), words.Trim()));
+        }
+
+        return [.. lines.OrderBy(l => l.Item2)];
+    }
+
+    private static string? Read(string? picture, string? format = null, bool joinLines = true)
     {
         var start = new ProcessStartInfo("tesseract") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in picture is null ? ["--version"] : new[] { picture, "-" })
+        foreach (var arg in picture is null ? ["--version"] : format is null ? new[] { picture, "-" } : [picture, "-", format])
         {
             start.ArgumentList.Add(arg);
         }
@@ -25,7 +41,12 @@ internal static class Ocr
             var output = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
             process.WaitForExit(30_000);
-            return process.ExitCode == 0 ? string.Join(' ', output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) : null;
+            if (process.ExitCode != 0)
+            {
+                return null;
+            }
+
+            return joinLines ? string.Join(' ', output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) : output.Result;
         }
         catch (System.ComponentModel.Win32Exception)
         {
