@@ -14,7 +14,7 @@ public sealed class GeometryTests
     [InlineData(1920, 1080, 0.5f, 3840, 2160)] // a larger window shows more canvas at the same scale
     [InlineData(2560, 1440, 0.5f, 5120, 2880)]
     [InlineData(800, 600, 0.5f, 1600, 1200)] // the lowest laid out at full size
-    [InlineData(360, 640, 0.4186f, 860, 1528.9f)] // narrower than the smallest layout: scaled down to keep it whole
+    [InlineData(360, 640, 0.375f, 960, 1706.7f)] // narrower than the smallest layout: scaled down to keep it whole
     [InlineData(1280, 400, 0.3333f, 3840, 1200)] // lower than the smallest layout
     public void One_canvas_unit_is_half_a_screen_unit_until_the_window_is_smaller_than_the_smallest_layout(
         int width, int height, float scale, float canvasWidth, float canvasHeight)

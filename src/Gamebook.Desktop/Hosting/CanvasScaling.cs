@@ -16,8 +16,8 @@ internal readonly record struct CanvasScaling(float Scale, Vector2 CanvasSize, f
     /// <summary>Canvas units per screen unit: a 540-unit-wide window shows 1080 canvas units.</summary>
     public const float UnitsPerScreenUnit = 2;
 
-    /// <summary>The narrowest window, in screen units, laid out at full size (a reading column of about 35 characters and the whole player bar).</summary>
-    public const float SmallestWidth = 430;
+    /// <summary>The narrowest window, in screen units, laid out at full size (the reader's row of buttons over the text, side by side).</summary>
+    public const float SmallestWidth = 480;
 
     /// <summary>The lowest window, in screen units, laid out at full size.</summary>
     public const float SmallestHeight = 600;

@@ -26,17 +26,24 @@ internal static class ComfortScene
         comfort.help = BuildHelp(root, comfort);
     }
 
-    /// <summary>"Aa" (settings) and "?" (keys help) side by side, the first's left edge at <paramref name="x"/>.</summary>
-    public static void AddOpeners(GameObject parent, ComfortSettings comfort, float x, float y, float height)
+    /// <summary>
+    /// "Aa" (settings) and "?" (keys help) side by side, the first's left edge at <paramref name="x"/>;
+    /// returns where the next button of the row may start.
+    /// </summary>
+    public static float AddOpeners(GameObject parent, ComfortSettings comfort, float x, float y, float height)
     {
-        var settings = Ui.Box("SettingsButton", parent, 140, height, 0, 0, x, y);
+        var settings = Ui.Box("SettingsButton", parent, 120, height, 0, 0, x, y);
         Ui.Button(settings, Theme.Panel, height / 2).onClick.AddPersistentListener(comfort.OpenPanel);
         Ui.CentredText("Label", settings, Theme.SmallSize, Theme.AccentSoft, 10, FontStyle.Bold).text = "Aa";
 
-        var help = Ui.Box("HelpButton", parent, height, height, 0, 0, x + 156, y);
+        var help = Ui.Box("HelpButton", parent, height, height, 0, 0, x + 120 + RowGap, y);
         Ui.Button(help, Theme.Panel, height / 2).onClick.AddPersistentListener(comfort.ToggleHelp);
         Ui.CentredText("Label", help, Theme.SmallSize, Theme.AccentSoft, 4, FontStyle.Bold).text = "?";
+        return x + 120 + RowGap + height + RowGap;
     }
+
+    /// <summary>The gap between the small buttons of a row.</summary>
+    public const float RowGap = 12;
 
     private static GameObject BuildSettings(GameObject root, ComfortSettings comfort)
     {

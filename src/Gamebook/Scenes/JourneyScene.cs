@@ -100,7 +100,9 @@ internal static class JourneyScene
     public static void AddOpeners(ReaderController reader, JourneyMapController map, MainMenuController menu)
     {
         var column = reader.gameObject.FindDescendant("Column")!;
-        var opener = Ui.Box("MapButton", column, 140, 76, 0, 0, Theme.SideMargin + 248, Theme.TopBarHeight + 6);
+        // In the row of small buttons over the text, after the language button.
+        var language = column.FindDescendant("LanguageButton")!.Rect;
+        var opener = Ui.Box("MapButton", column, 120, 76, 0, 0, language.AnchoredPosition.X + language.SizeDelta.X + ComfortScene.RowGap, Theme.TopBarHeight + 6);
         Ui.Button(opener, Theme.Panel, 38).onClick.AddPersistentListener(map.Open);
         Ui.Localized(Ui.CentredText("Label", opener, Theme.SmallSize, Theme.AccentSoft, 6, FontStyle.Bold), "map_button");
         reader.gameObject.GetComponent<ReaderKeys>()!.map = map;

@@ -90,12 +90,12 @@ internal static class ReaderScene
         thumb.AddComponent<ScrollThumb>().indicator = indicator;
 
         // The text toggle, above the backdrop's top right corner.
-        var textToggle = Ui.Box("TextToggle", column, 420, 76, 1, 0, -Theme.SideMargin, Theme.TopBarHeight + 6);
+        var textToggle = Ui.Box("TextToggle", column, 400, 76, 1, 0, -Theme.SideMargin, Theme.TopBarHeight + 6);
         var btnShowHideText = Ui.Button(textToggle, Theme.Panel, 38);
         Ui.Localized(Ui.ToggleCaption(textToggle, Theme.SmallSize), "reader_hideText");
         FlipArrows(textToggle);
-        ComfortScene.AddOpeners(column, links.Comfort, Theme.SideMargin, Theme.TopBarHeight + 6, 76);
-        var language = Ui.Box("LanguageButton", column, 110, 76, 0, 0, Theme.SideMargin + 248, Theme.TopBarHeight + 6);
+        var rowEnd = ComfortScene.AddOpeners(column, links.Comfort, Theme.SideMargin, Theme.TopBarHeight + 6, 76);
+        var language = Ui.Box("LanguageButton", column, 110, 76, 0, 0, rowEnd, Theme.TopBarHeight + 6);
         var btnLanguage = Ui.Button(language, Theme.Panel, 38);
         var txtLanguage = Ui.CentredText("Label", language, Theme.SmallSize, Theme.AccentSoft, 4, FontStyle.Bold);
 

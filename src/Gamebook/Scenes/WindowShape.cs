@@ -23,6 +23,9 @@ internal static class WindowShape
     /// <summary>The reading measure, in characters a line: the column widens up to the most and, in landscape, narrows to the fewest.</summary>
     public const int FewestChars = 35, MostChars = 68;
 
+    /// <summary>The narrowest column whose rows of buttons fit side by side (the settings, help, language and map buttons and the text toggle).</summary>
+    public const float NarrowestColumn = 960;
+
     /// <summary>The share of a landscape canvas the column takes before its measure caps it; the picture takes the rest.</summary>
     private const float LandscapeShare = 0.58f;
 
@@ -38,13 +41,13 @@ internal static class WindowShape
     /// </summary>
     public static float ColumnWidth(Vector2 canvas, float textScale)
     {
-        var widest = MostChars * CharWidth * textScale + TextInset;
+        var widest = Math.Max(NarrowestColumn, MostChars * CharWidth * textScale + TextInset);
         if (!IsLandscape(canvas))
         {
             return Math.Min(canvas.X, widest);
         }
 
-        var narrowest = Math.Min(canvas.X, FewestChars * CharWidth * textScale + TextInset);
+        var narrowest = Math.Min(canvas.X, Math.Max(NarrowestColumn, FewestChars * CharWidth * textScale + TextInset));
         return Math.Clamp(canvas.X * LandscapeShare, narrowest, Math.Max(narrowest, widest));
     }
 }

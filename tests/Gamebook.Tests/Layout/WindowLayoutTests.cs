@@ -25,7 +25,7 @@ public sealed class WindowLayoutTests
         "a loaf gone hard as wood. Above you, something brushes along the shop window and moves on. You count to a " +
         "hundred, and then to a hundred again, and nothing comes back.";
 
-    private static readonly (int Width, int Height)[] Sizes = [(540, 960), (800, 600), (1280, 720), (1366, 768), (1920, 1080), (2560, 1440)];
+    private static readonly (int Width, int Height)[] Sizes = [(480, 800), (540, 960), (800, 600), (1280, 720), (1366, 768), (1920, 1080), (2560, 1440)];
 
     public static TheoryData<int, int, string> Windows()
     {
