@@ -22,12 +22,12 @@ internal sealed class ControlPainter(TextPainter text, RoundShapes shapes)
 
     public void FillRounded(Rectangle rect, float radius, Raylib_cs.Color color) => shapes.FillRoundedRect(rect, radius, color);
 
-    /// <summary>A 2-pixel ring just outside the control, in the accent colour, so keyboard focus is visible on any background.</summary>
-    public void DrawFocusRing(RectF onScreen, float radius)
+    /// <summary>A 2-pixel ring just outside the control, in the scene's focus colour, so keyboard focus is visible on any background.</summary>
+    public void DrawFocusRing(RectF onScreen, float radius, Color focusColor)
     {
         var pad = 3f;
         var rect = new Rectangle(text.Snap(onScreen.X - pad), text.Snap(onScreen.Y - pad), text.Snap(onScreen.Width + 2 * pad), text.Snap(onScreen.Height + 2 * pad));
-        var color = TextPainter.ToRaylib(StateTint.Accent);
+        var color = TextPainter.ToRaylib(focusColor);
         if (radius > 0)
         {
             var shorter = MathF.Min(rect.Width, rect.Height);

@@ -35,6 +35,7 @@ internal sealed class FrameFingerprint
         Add(view.PixelRatio);
         Add(view.CanvasSize.X);
         Add(view.CanvasSize.Y);
+        Add(Pack(scene.Events.FocusColor));
         Visit(scene.Root, view.Scale, scene.Time.Time);
         var changed = !any || !Same(numbers, previousNumbers) || !Same(references, previousReferences);
         any = true;

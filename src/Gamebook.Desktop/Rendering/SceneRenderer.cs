@@ -139,7 +139,7 @@ internal sealed class SceneRenderer : IDisposable
         if (selectable is { HasFocus: true, isActiveAndEnabled: true } && Overlaps(onScreen, Clip))
         {
             var radius = obj.GetComponent<Image>()?.cornerRadius ?? 0;
-            controls.DrawFocusRing(onScreen, radius * view.Scale);
+            controls.DrawFocusRing(onScreen, radius * view.Scale, obj.Scene?.Events.FocusColor ?? StateTint.Accent);
         }
     }
 

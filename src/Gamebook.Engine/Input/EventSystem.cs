@@ -31,6 +31,9 @@ public sealed class EventSystem(Scene.Scene scene)
     /// <summary>The control that has keyboard focus, if any.</summary>
     public Selectable? Focused { get; private set; }
 
+    /// <summary>The colour the host draws the focus ring in; the game sets it to stand out from its surfaces.</summary>
+    public Color FocusColor { get; set; } = new(0xF2, 0xB1, 0x4C);
+
     /// <summary>Where the pointer was last seen.</summary>
     public Vector2 PointerPosition => data.Position;
 

@@ -24,6 +24,7 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(scene);
         var root = scene.Root;
         Theme.Use(Theme.Named(DesktopSettings.Current.Theme));
+        Theme.UseFocusColour(root);
         var comfort = ComfortScene.BuildHolder(root);
         var menu = MainMenuScene.Build(root, comfort);
         var loading = BuildLoading(root);

@@ -80,11 +80,21 @@ internal static class Theme
     /// <summary>Chooses the palette panels are built in, without recolouring anything built already.</summary>
     public static void Use(Palette palette) => Current = palette;
 
-    /// <summary>Switches to a palette and recolours everything under <paramref name="root"/>, shown or not.</summary>
+    /// <summary>Switches to a palette and recolours everything under <paramref name="root"/>, shown or not, and the focus ring.</summary>
     public static void Apply(Palette palette, GameObject root)
     {
         Current = palette;
         Recolour(root);
+        UseFocusColour(root);
+    }
+
+    /// <summary>Draws the scene's focus ring in the palette's highlight, which stands out from every surface of it.</summary>
+    public static void UseFocusColour(GameObject root)
+    {
+        if (root.Scene is { } scene)
+        {
+            scene.Events.FocusColor = Current.Highlight;
+        }
     }
 
     /// <summary>The palette part a colour of the current palette is, or null for a colour of its own.</summary>

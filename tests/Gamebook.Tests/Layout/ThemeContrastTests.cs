@@ -44,6 +44,9 @@ public sealed class ThemeContrastTests
         ("player bar icons", Control, [p => p.Veil, p => p.Bar, p => p.IconDisc], Ink),
         ("slider handle on the bar", Control, [p => p.Veil, p => p.Bar], p => p.Handle),
         ("passage scroll bar", Control, [p => p.Veil, p => p.Backdrop], InkDim),
+        ("focus ring on a button", Control, [p => p.Veil, p => p.Panel], p => p.Highlight),
+        ("focus ring on a card", Control, [p => p.Veil, p => p.Dim, p => p.Drawer], p => p.Highlight),
+        ("focus ring on the bar", Control, [p => p.Veil, p => p.Bar], p => p.Highlight),
     ];
 
     /// <summary>Parts of controls told apart by colour: the slider's fill against the rest of its track.</summary>
