@@ -86,28 +86,20 @@ internal static class EndingScene
         float wordsTop;
         if (landscape)
         {
-            Place(picture, pad, pad, width / 2 - pad, height - 2 * pad);
+            Ui.PlaceAt(picture, pad, pad, width / 2 - pad, height - 2 * pad);
             wordsTop = pad + 40;
         }
         else
         {
             var pictureHeight = Math.Clamp(buttonsTop - 2 * pad - titleHeight - wordsHeight - 20, 0, (width - 2 * pad) * 0.75f);
-            Place(picture, pad, pad, width - 2 * pad, pictureHeight);
+            Ui.PlaceAt(picture, pad, pad, width - 2 * pad, pictureHeight);
             wordsTop = pad + pictureHeight + 35;
         }
 
-        Place(title, left + 60, wordsTop, side - 120, titleHeight);
-        Place(description, left + 70, wordsTop + titleHeight + 20, side - 140, Math.Max(0, buttonsTop - wordsTop - titleHeight - 40));
+        Ui.PlaceAt(title, left + 60, wordsTop, side - 120, titleHeight);
+        Ui.PlaceAt(description, left + 70, wordsTop + titleHeight + 20, side - 140, Math.Max(0, buttonsTop - wordsTop - titleHeight - 40));
         var centre = left + side / 2;
-        Place(restart, centre - buttonWidth - 15, buttonsTop, buttonWidth, buttonHeight);
-        Place(close, centre + 15, buttonsTop, buttonWidth, buttonHeight);
-    }
-
-    /// <summary>Puts an object's top-left corner at (<paramref name="x"/>, <paramref name="y"/>) of the card, at a size.</summary>
-    private static void Place(GameObject obj, float x, float y, float width, float height)
-    {
-        obj.Rect.AnchorAt(0, 0);
-        obj.Rect.AnchoredPosition = new Vector2(x, y);
-        obj.Rect.SizeDelta = new Vector2(width, height);
+        Ui.PlaceAt(restart, centre - buttonWidth - 15, buttonsTop, buttonWidth, buttonHeight);
+        Ui.PlaceAt(close, centre + 15, buttonsTop, buttonWidth, buttonHeight);
     }
 }

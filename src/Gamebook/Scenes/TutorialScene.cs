@@ -68,20 +68,13 @@ internal static class TutorialScene
         next.Rect.AnchoredPosition = new Vector2(0, -50);
         if (landscape)
         {
-            Place(picture, pad, pad, width / 2 - pad, height - 2 * pad);
-            Place(text, width / 2 + 50, pad + 20, width / 2 - 110, height - pad - 20 - buttonArea);
+            Ui.PlaceAt(picture, pad, pad, width / 2 - pad, height - 2 * pad);
+            Ui.PlaceAt(text, width / 2 + 50, pad + 20, width / 2 - 110, height - pad - 20 - buttonArea);
             return;
         }
 
         var pictureHeight = Math.Clamp(height - buttonArea - 350 - 90 - pad, 0, 550);
-        Place(picture, pad, pad, width - 2 * pad, pictureHeight);
-        Place(text, 60, pad + pictureHeight + 50, width - 120, height - buttonArea - pictureHeight - 90 - pad);
-    }
-
-    private static void Place(GameObject obj, float x, float y, float width, float height)
-    {
-        obj.Rect.AnchorAt(0, 0);
-        obj.Rect.AnchoredPosition = new Vector2(x, y);
-        obj.Rect.SizeDelta = new Vector2(width, height);
+        Ui.PlaceAt(picture, pad, pad, width - 2 * pad, pictureHeight);
+        Ui.PlaceAt(text, 60, pad + pictureHeight + 50, width - 120, height - buttonArea - pictureHeight - 90 - pad);
     }
 }

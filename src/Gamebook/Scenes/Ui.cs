@@ -29,6 +29,14 @@ internal static class Ui
         return obj;
     }
 
+    /// <summary>Puts an object's top-left corner at (<paramref name="x"/>, <paramref name="y"/>) of its parent, at a size.</summary>
+    public static void PlaceAt(GameObject obj, float x, float y, float width, float height)
+    {
+        obj.Rect.AnchorAt(0, 0);
+        obj.Rect.AnchoredPosition = new Vector2(x, y);
+        obj.Rect.SizeDelta = new Vector2(width, height);
+    }
+
     public static Image Fill(GameObject obj, Color color, float cornerRadius = 0, bool catchesPointer = true)
     {
         var image = obj.AddComponent<Image>();
