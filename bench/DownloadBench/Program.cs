@@ -5,8 +5,30 @@ using Gamebook.Engine.Cloud;
 // Downloads a set of files from a server on 127.0.0.1 with the storage client, one at a time and
 // a few at once, and compares with curl --parallel on the same files in the same run.
 //   dotnet run -c Release --project bench/DownloadBench [-- <folder of files> [rounds]]
+// "pass" times the program's own download-all against curl instead (see PassBench):
+//   dotnet run -c Release --project bench/DownloadBench -- pass [<number of files to generate> [rounds]]
 // The server is nginx when it is installed (a temporary copy served on a high port, stopped by its
 // pid afterwards), else a small server in this program.
+
+if (args.Length > 0 && args[0] == "pass")
+{
+    var passWork = Directory.CreateTempSubdirectory("download-pass-bench-").FullName;
+    if (!OperatingSystem.IsWindows())
+    {
+        // nginx's workers run as an unprivileged user, which must be able to enter the folder.
+        File.SetUnixFileMode(passWork, (UnixFileMode)0b111_101_101);
+    }
+    try
+    {
+        await PassBench.RunAsync(passWork, FindSampleFolder()!, args.Length > 1 ? int.Parse(args[1]) : 0, args.Length > 2 ? int.Parse(args[2]) : 5);
+    }
+    finally
+    {
+        Directory.Delete(passWork, recursive: true);
+    }
+
+    return;
+}
 
 var source = args.Length > 0 ? args[0] : FindSampleFolder();
 var rounds = args.Length > 1 ? int.Parse(args[1]) : 5;

@@ -46,6 +46,9 @@ internal sealed record DesktopOptions
     /// <summary>Behave as if no network were reachable.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>How many narration files a download pass fetches at once.</summary>
+    public int Downloads { get; init; } = Scripts.NarrationStore.DefaultDownloadsInFlight;
+
     /// <summary>Builds the demo scene instead of the game (for checking the renderer by eye).</summary>
     public bool Demo { get; init; }
 
@@ -83,6 +86,9 @@ internal static class CommandLine
 
     private const int MaxWindowSide = 16384;
 
+    /// <summary>More downloads at once than this only crowd the connection (and a server may refuse them).</summary>
+    private const int MaxDownloads = 32;
+
     /// <summary>
     /// The sample bucket: the copy beside the program, or, when running from the source tree, the
     /// repository's bucket/ folder found by walking up from the program's folder.
@@ -109,6 +115,7 @@ internal static class CommandLine
         new("--fonts", "DIR", "GAMEBOOK_FONTS", "a folder of DejaVu font files to use before the system's", "fontconfig"),
         new("--bucket", "URL", "GAMEBOOK_BUCKET", "where narration comes from: an https:// or http:// base or a folder, holding ENG/ and CAT/", "the sample bucket/"),
         new("--offline", null, "GAMEBOOK_OFFLINE", "behave as if no network were reachable (the variable: 1, true, yes or on; 0, false, no or off)", null),
+        new("--downloads", "N", "GAMEBOOK_DOWNLOADS", $"how many narration files a download pass fetches at once (1 to {MaxDownloads})", $"{Scripts.NarrationStore.DefaultDownloadsInFlight}"),
         new("--window", "WxH", "GAMEBOOK_WINDOW", "the window's size in screen units", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"),
         new("--pixel-ratio", "N", "GAMEBOOK_PIXEL_RATIO", "force N window pixels per screen unit (a high-DPI window, 1 to 4); text is drawn sharper, nothing moves", "the display's"),
         new("--screenshot", "FILE", null, "draw the first frames, save them as a PNG and exit", null),
@@ -121,7 +128,7 @@ internal static class CommandLine
 
     public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, string?> environment, string baseDirectory)
     {
-        string? dataDir = null, contentDir = null, fontsDir = null, window = null, pixelRatio = null, screenshot = null, frames = null, bucket = null, open = null, theme = null;
+        string? dataDir = null, contentDir = null, fontsDir = null, window = null, pixelRatio = null, screenshot = null, frames = null, bucket = null, open = null, theme = null, downloads = null;
         var demo = false;
         var offline = false;
         var benchDraw = false;
@@ -152,7 +159,7 @@ internal static class CommandLine
                 case "--offline" when inline is null:
                     offline = true;
                     continue;
-                case "--data-dir" or "--content" or "--fonts" or "--window" or "--screenshot" or "--frames" or "--bucket" or "--open" or "--theme" or "--pixel-ratio":
+                case "--data-dir" or "--content" or "--fonts" or "--window" or "--screenshot" or "--frames" or "--bucket" or "--open" or "--theme" or "--pixel-ratio" or "--downloads":
                     break;
                 default:
                     return CommandLineResult.Fail(arg.StartsWith('-')
@@ -188,6 +195,7 @@ internal static class CommandLine
                 case "--open": open = value; break;
                 case "--theme": theme = value; break;
                 case "--pixel-ratio": pixelRatio = value; break;
+                case "--downloads": downloads = value; break;
             }
         }
 
@@ -241,6 +249,14 @@ internal static class CommandLine
             frameCount = n;
         }
 
+        var inFlight = Scripts.NarrationStore.DefaultDownloadsInFlight;
+        var downloadsSource = downloads is null ? "GAMEBOOK_DOWNLOADS" : "--downloads";
+        downloads ??= NonEmpty(environment("GAMEBOOK_DOWNLOADS"));
+        if (downloads is not null && (!int.TryParse(downloads, NumberStyles.None, CultureInfo.InvariantCulture, out inFlight) || inFlight < 1 || inFlight > MaxDownloads))
+        {
+            return CommandLineResult.Fail($"{downloadsSource}: '{downloads}' is not a number of downloads from 1 to {MaxDownloads}");
+        }
+
         if (theme is not null and not ("dark" or "sepia" or "light"))
         {
             return CommandLineResult.Fail($"--theme: '{theme}' is not one of dark, sepia, light");
@@ -275,6 +291,7 @@ internal static class CommandLine
             BenchDraw = benchDraw,
             BucketUrl = bucket.Contains("://", StringComparison.Ordinal) ? bucket : Path.GetFullPath(bucket),
             Offline = offline,
+            Downloads = inFlight,
         });
     }
 

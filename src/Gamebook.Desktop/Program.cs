@@ -67,6 +67,7 @@ public static class Program
         Scripts.ComfortSettings.ApplyAtStart(settings);
         Scripts.NarrationStore.BucketUrl = options.BucketUrl;
         Scripts.NarrationStore.Offline = options.Offline;
+        Scripts.NarrationStore.DownloadsInFlight = options.Downloads;
         Log.Info($"Narration bucket: {options.BucketUrl}{(options.Offline ? " (offline)" : "")}");
         if (options.FontsDir is not null)
         {

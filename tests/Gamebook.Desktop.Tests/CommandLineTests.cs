@@ -20,6 +20,7 @@ public sealed class CommandLineTests
         Assert.Equal((540, 960), (options.WindowWidth, options.WindowHeight));
         Assert.Null(options.ScreenshotPath);
         Assert.False(options.Demo);
+        Assert.Equal(6, options.Downloads);
     }
 
     [Fact]
@@ -32,14 +33,17 @@ public sealed class CommandLineTests
             ["GAMEBOOK_FONTS"] = "/env/fonts",
             ["GAMEBOOK_WINDOW"] = "800x1200",
             ["GAMEBOOK_PIXEL_RATIO"] = "2",
+            ["GAMEBOOK_DOWNLOADS"] = "3",
         };
 
         var fromEnvironment = Parse([], environment).Options!;
         Assert.Equal(("/env/data", "/env/content", "/env/fonts"), (fromEnvironment.DataDir, fromEnvironment.ContentDir, fromEnvironment.FontsDir));
         Assert.Equal((800, 1200, 2f), (fromEnvironment.WindowWidth, fromEnvironment.WindowHeight, fromEnvironment.PixelRatio));
+        Assert.Equal(3, fromEnvironment.Downloads);
 
         // Both spellings of an option: "--name value" and "--name=value".
-        var fromOptions = Parse(["--data-dir", "/opt/data", "--content=/opt/content", "--fonts", "/opt/fonts", "--window=1600x900", "--pixel-ratio", "1.5"], environment).Options!;
+        var fromOptions = Parse(["--data-dir", "/opt/data", "--content=/opt/content", "--fonts", "/opt/fonts", "--window=1600x900", "--pixel-ratio", "1.5", "--downloads", "12"], environment).Options!;
+        Assert.Equal(12, fromOptions.Downloads);
         Assert.Equal(("/opt/data", "/opt/content", "/opt/fonts"), (fromOptions.DataDir, fromOptions.ContentDir, fromOptions.FontsDir));
         Assert.Equal((1600, 900, 1.5f), (fromOptions.WindowWidth, fromOptions.WindowHeight, fromOptions.PixelRatio));
         Assert.Equal(1f, Parse([]).Options!.PixelRatio);
@@ -79,6 +83,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--pixel-ratio", "8" }, "--pixel-ratio: '8' is not a pixel ratio")]
     [InlineData(new[] { "--frames", "10" }, "--frames only applies with --screenshot")]
     [InlineData(new[] { "--demo", "extra" }, "unexpected argument 'extra'")]
+    [InlineData(new[] { "--downloads", "0" }, "--downloads: '0' is not a number of downloads from 1 to 32")]
+    [InlineData(new[] { "--downloads", "33" }, "--downloads: '33' is not a number of downloads")]
+    [InlineData(new[] { "--downloads", "six" }, "--downloads: 'six' is not a number of downloads")]
     public void Usage_errors_say_what_was_wrong(string[] args, string message)
     {
         var result = Parse(args);

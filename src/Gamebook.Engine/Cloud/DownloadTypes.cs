@@ -6,8 +6,12 @@ namespace Gamebook.Engine.Cloud;
 /// </summary>
 public sealed record DownloadExpectations(long? Size = null, string? Sha256 = null);
 
-/// <summary>A download's progress: bytes received so far and the total when the server told it.</summary>
-public readonly record struct DownloadProgress(long BytesReceived, long? TotalBytes);
+/// <summary>
+/// A download's progress: bytes received so far and the total when the server told it.
+/// <paramref name="BodyDone"/> is set on the last report, once the whole body has arrived and
+/// passed its checks: what is left is the flush to disk and the move into place.
+/// </summary>
+public readonly record struct DownloadProgress(long BytesReceived, long? TotalBytes, bool BodyDone = false);
 
 /// <summary>
 /// A download's outcome: the file stands complete at the target path, or it does not and

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Gamebook.Engine.Storage;
 
 namespace Gamebook.Engine.Cloud;
 
@@ -31,6 +32,7 @@ public sealed class StorageClient : IDisposable
     private static readonly Lazy<StorageClient> SharedClient = new(() => new StorageClient());
 
     private readonly HttpClient http;
+    private readonly GroupFlush flushes = new();
 
     public StorageClient(StorageClientOptions? options = null)
     {
@@ -126,6 +128,12 @@ public sealed class StorageClient : IDisposable
                 : await CopyAsync(reference.LocalPath!, temporary, expectedSize, expectedHash, progress, cancellationToken).ConfigureAwait(false);
             if (result.Success)
             {
+                if (Options.FlushToDisk)
+                {
+                    // Downloads finishing together share one flush (see GroupFlush).
+                    await flushes.FlushAsync(temporary).ConfigureAwait(false);
+                }
+
                 File.Move(temporary, target, overwrite: true);
             }
 
@@ -372,6 +380,7 @@ public sealed class StorageClient : IDisposable
             }
 
             await FlushAsync(file, cancellationToken).ConfigureAwait(false);
+            progress?.Report(new DownloadProgress(received, length, BodyDone: true));
             return DownloadResult.Stored(received);
         }
         finally
@@ -409,10 +418,6 @@ public sealed class StorageClient : IDisposable
         try
         {
             await file.FlushAsync(cancellationToken).ConfigureAwait(false);
-            if (Options.FlushToDisk)
-            {
-                file.Flush(flushToDisk: true);
-            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -19,7 +19,8 @@ public sealed record StorageClientOptions
     /// <summary>
     /// Whether a downloaded file is forced to the disk before it is moved into place. The file's
     /// presence is taken as "stored", so without this a power cut could leave an empty file
-    /// that is never fetched again. Benchmarks may turn it off to measure the rest.
+    /// that is never fetched again. Downloads that finish together share one flush (see
+    /// <see cref="Storage.GroupFlush"/>). Benchmarks may turn it off to measure the rest.
     /// </summary>
     public bool FlushToDisk { get; init; } = true;
 

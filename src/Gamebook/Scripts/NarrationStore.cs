@@ -29,6 +29,18 @@ public static class NarrationStore
         }
     }
 
+    /// <summary>How many files a download pass fetches at once unless set otherwise.</summary>
+    public const int DefaultDownloadsInFlight = 6;
+
+    /// <summary>How many files a download pass fetches at once (set at start-up by --downloads); at least 1.</summary>
+    public static int DownloadsInFlight
+    {
+        get => downloadsInFlight;
+        set => downloadsInFlight = Math.Max(1, value);
+    }
+
+    private static int downloadsInFlight = DefaultDownloadsInFlight;
+
     /// <summary>Set by --offline: behave as if no network were reachable.</summary>
     public static bool Offline
     {
@@ -46,9 +58,14 @@ public static class NarrationStore
         return target is null ? problem : await target.CheckAsync().ConfigureAwait(false);
     }
 
-    /// <summary>Downloads one object of a bucket folder to a stored file, checking its size and hash when the catalogue gives them.</summary>
+    /// <summary>
+    /// Downloads one object of a bucket folder to a stored file, checking its size and hash when
+    /// the catalogue gives them. <paramref name="bodyDone"/>, when given, is called (on the
+    /// downloading thread) once the whole body has arrived and passed its checks, before the
+    /// flush to disk and the move into place.
+    /// </summary>
     public static async Task<Result> DownloadAsync(string folder, string name, string targetPath, (long Size, string? Sha256)? expected, Action<long>? progress,
-        CancellationToken cancellationToken = default)
+        CancellationToken cancellationToken = default, Action? bodyDone = null)
     {
         var target = Bucket(out var problem);
         if (target is null)
@@ -57,7 +74,7 @@ public static class NarrationStore
         }
 
         var expectations = expected is { } e ? new DownloadExpectations(e.Size > 0 ? e.Size : null, e.Sha256) : null;
-        var reporter = progress is null ? null : new Progress(progress);
+        var reporter = progress is null && bodyDone is null ? null : new Progress(progress, bodyDone);
         var result = await target.Child(folder).Child(name).DownloadToFileAsync(targetPath, expectations, reporter, cancellationToken).ConfigureAwait(false);
         return new Result(result.Success, result.Failure);
     }
@@ -74,8 +91,18 @@ public static class NarrationStore
     }
 
     /// <summary>Passes byte counts straight on (on the downloading thread); the caller moves them to the frame loop.</summary>
-    private sealed class Progress(Action<long> report) : IProgress<DownloadProgress>
+    private sealed class Progress(Action<long>? report, Action? bodyDone) : IProgress<DownloadProgress>
     {
-        public void Report(DownloadProgress value) => report(value.BytesReceived);
+        public void Report(DownloadProgress value)
+        {
+            if (value.BodyDone)
+            {
+                bodyDone?.Invoke();
+            }
+            else
+            {
+                report?.Invoke(value.BytesReceived);
+            }
+        }
     }
 }

@@ -42,7 +42,7 @@ public sealed class FolderBucketTests : IDisposable
         Assert.True(plainCopy.Success, plainCopy.Failure);
         Assert.Equal(clip, File.ReadAllBytes(Target));
         Assert.Equal([Path.Combine("Audios", "CA", "001A.mp3")], data.Files());
-        Assert.Equal(new DownloadProgress(900, 900), progress.Reports[^1]);
+        Assert.Equal(new DownloadProgress(900, 900, BodyDone: true), progress.Reports[^1]);
     }
 
     [Theory]

@@ -50,6 +50,10 @@ public sealed class StorageDownloadTests : IAsyncLifetime
         Assert.All(reports, r => Assert.Equal(Clip.Length, r.TotalBytes));
         Assert.Equal(reports.Select(r => r.BytesReceived).Order(), reports.Select(r => r.BytesReceived));
         Assert.Equal(Clip.Length, reports[^1].BytesReceived);
+
+        // The last report, and only it, says the body is in and checked.
+        Assert.True(reports[^1].BodyDone);
+        Assert.DoesNotContain(reports.SkipLast(1), r => r.BodyDone);
     }
 
     [Fact]

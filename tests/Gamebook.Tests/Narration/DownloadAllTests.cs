@@ -1,6 +1,7 @@
 using Gamebook.Engine.UI;
 using System.Text.Json.Nodes;
 using Gamebook.Scripts;
+using Gamebook.Tests.Proof;
 using Gamebook.Tests.Support;
 
 namespace Gamebook.Tests.NarrationTests;
@@ -38,6 +39,29 @@ public sealed class DownloadAllTests
         Assert.Equal(6, menu.sdrLoadingBlue.value);
         Assert.Equal(-1, menu.audiosDownloadedMax);
         Assert.Empty(Directory.GetFiles(Path.Combine(game.DataDir, "Audios", "EN"), "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public async Task A_pass_keeps_the_set_number_of_downloads_in_flight_and_counts_every_file(int inFlight)
+    {
+        // Every answer is held back a moment, so the downloads of a pass overlap as far as it lets them.
+        await using var server = new FaultServer(GameHarness.RepositoryBucket, seed: 1, share: 0, answerDelay: TimeSpan.FromMilliseconds(150));
+        using var content = Content();
+        using var game = GameHarness.AtMenu(content.Root);
+        NarrationStore.BucketUrl = server.BaseUrl;
+        NarrationStore.DownloadsInFlight = inFlight;
+        var menu = game.Menu;
+
+        menu.DownloadAllAudios_OnClick();
+        Assert.True(game.Host.Tap(menu.popupConfirmationContainer.FindDescendant("Yes")!));
+        Assert.True(game.WaitFor(() => menu.popupInfoContainer.ActiveSelf));
+
+        Assert.Equal(inFlight, server.MostAnswering);
+        Assert.Equal(6, menu.sdrLoadingBlue.value);
+        Assert.Empty(menu.CheckAllAudiosDownloaded());
+        Assert.Empty(Directory.GetFiles(Path.Combine(game.DataDir, "Audios", "EN"), "*.part"));
     }
 
     [Fact]

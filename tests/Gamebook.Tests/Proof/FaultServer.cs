@@ -8,7 +8,8 @@ namespace Gamebook.Tests.Proof;
 /// An HTTP server on 127.0.0.1 that serves the files of a folder and, for a seeded share of the
 /// requests, misbehaves in one of the ways real servers and networks do: a 500, a 503 with
 /// Retry-After, a reset, a body shorter than its Content-Length, a body with no length cut off,
-/// a stall after the first bytes, or an HTML error page with status 200.
+/// a stall after the first bytes, or an HTML error page with status 200. It can also hold each
+/// answer back a while, and counts how many requests it was answering at once at most.
 /// </summary>
 public sealed class FaultServer : IAsyncDisposable
 {
@@ -32,11 +33,15 @@ public sealed class FaultServer : IAsyncDisposable
     private readonly Random random;
     private readonly Dictionary<Fault, int> counts = [];
     private readonly Task acceptLoop;
+    private readonly TimeSpan answerDelay;
+    private int answering;
+    private int mostAnswering;
 
-    public FaultServer(string folder, int seed, double share = 0.3)
+    public FaultServer(string folder, int seed, double share = 0.3, TimeSpan answerDelay = default)
     {
         this.folder = Path.GetFullPath(folder);
         this.share = share;
+        this.answerDelay = answerDelay;
         random = new Random(seed);
         listener.Start();
         BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
@@ -44,6 +49,9 @@ public sealed class FaultServer : IAsyncDisposable
     }
 
     public string BaseUrl { get; }
+
+    /// <summary>The most requests that were being answered at the same moment.</summary>
+    public int MostAnswering => Volatile.Read(ref mostAnswering);
 
     /// <summary>How many requests got each answer.</summary>
     public IReadOnlyDictionary<Fault, int> Counts
@@ -124,7 +132,21 @@ public sealed class FaultServer : IAsyncDisposable
                 }
 
                 var body = await File.ReadAllBytesAsync(file);
-                await AnswerAsync(client, stream, body, Pick(path));
+                var now = Interlocked.Increment(ref answering);
+                for (var most = mostAnswering; now > most; most = mostAnswering)
+                {
+                    Interlocked.CompareExchange(ref mostAnswering, now, most);
+                }
+
+                try
+                {
+                    await Task.Delay(answerDelay, stopping.Token);
+                    await AnswerAsync(client, stream, body, Pick(path));
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref answering);
+                }
             }
             catch (IOException)
             {

@@ -19,6 +19,7 @@ public sealed class GameHarness : IDisposable
     {
         GameManager.ResetStateForTests();
         NarrationStore.Offline = false;
+        NarrationStore.DownloadsInFlight = NarrationStore.DefaultDownloadsInFlight;
 
         // Fetching ahead runs beside whatever a test does; the tests of it turn it on.
         DesktopSettings.Current = new DesktopSettings { PrefetchNarration = false };
