@@ -95,6 +95,23 @@ public static class NarrationCatalogue
     }
 
     /// <summary>
+    /// The files an entry stands for in a bucket folder, each with the size and SHA-256 listed:
+    /// the clip, then its timing file when the entry lists one. None when the folder has no facts.
+    /// </summary>
+    public static IEnumerable<(string Name, (long Size, string? Sha256) Facts)> FilesOf(Entry entry, string folder)
+    {
+        if (entry.Expected.TryGetValue(folder, out var clip))
+        {
+            yield return (entry.Id, clip);
+        }
+
+        if (entry.Timings.TryGetValue(folder, out var timing))
+        {
+            yield return (Narration.TimingName(entry.Id), timing);
+        }
+    }
+
+    /// <summary>
     /// Whether a catalogue file is stored for the current language: the clip, and its timing file
     /// when the catalogue lists one, each present with the size the catalogue gives. A copy of
     /// another size is an old or damaged one, so it counts as missing and is fetched again.

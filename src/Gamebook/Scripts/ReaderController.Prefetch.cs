@@ -46,12 +46,14 @@ public sealed partial class ReaderController
 
             foreach (var entry in NarrationDisk.Wanted(catalogue, key))
             {
-                var expected = entry.Expected.TryGetValue(folder, out var e) ? e : ((long, string?)?)null;
-                files.Add(new NarrationPrefetch.Wanted(entry.Id, folder, Narration.StoredPath(entry.Id), expected));
-                if (entry.Timings.TryGetValue(folder, out var timing))
+                if (!entry.Expected.ContainsKey(folder))
                 {
-                    var name = Narration.TimingName(entry.Id);
-                    files.Add(new NarrationPrefetch.Wanted(name, folder, Narration.StoredPath(name), timing));
+                    files.Add(new NarrationPrefetch.Wanted(entry.Id, folder, Narration.StoredPath(entry.Id), null));
+                }
+
+                foreach (var (name, facts) in NarrationCatalogue.FilesOf(entry, folder))
+                {
+                    files.Add(new NarrationPrefetch.Wanted(name, folder, Narration.StoredPath(name), facts));
                 }
             }
         }

@@ -38,17 +38,17 @@ public sealed class FaultyDownloadTests
 
         Assert.Empty(menu.CheckAllAudiosDownloaded());
         var catalogue = NarrationCatalogue.Load(MainMenuController.CataloguePath);
+        var files = catalogue.SelectMany(e => NarrationCatalogue.FilesOf(e, bucketFolder)).DistinctBy(f => f.Name).ToList();
         var stored = Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(catalogue.Select(e => e.Id).Distinct().Order(StringComparer.Ordinal), stored);
-        foreach (var entry in catalogue)
+        Assert.Equal(files.Select(f => f.Name).Order(StringComparer.Ordinal), stored);
+        foreach (var (name, (size, sha256)) in files)
         {
-            var bytes = await File.ReadAllBytesAsync(Path.Combine(folder, entry.Id));
-            var (size, sha256) = entry.Expected[bucketFolder];
+            var bytes = await File.ReadAllBytesAsync(Path.Combine(folder, name));
             Assert.Equal(size, bytes.Length);
             Assert.Equal(sha256, Convert.ToHexStringLower(SHA256.HashData(bytes)));
         }
 
-        Assert.DoesNotContain(Directory.GetFiles(game.DataDir, "*", SearchOption.AllDirectories), f => !f.EndsWith(".mp3", StringComparison.Ordinal) && !f.EndsWith(".dat", StringComparison.Ordinal) && !f.EndsWith(".json", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(game.DataDir, "*", SearchOption.AllDirectories), f => !f.EndsWith(".mp3", StringComparison.Ordinal) && !f.EndsWith(".vtt", StringComparison.Ordinal) && !f.EndsWith(".dat", StringComparison.Ordinal) && !f.EndsWith(".json", StringComparison.Ordinal));
         Assert.All(Enum.GetValues<FaultServer.Fault>(), f => Assert.True(server.Counts.GetValueOrDefault(f) > 0, $"no request got {f}"));
         Assert.DoesNotContain(game.Log.Messages(LogLevel.Error), m => !m.Contains("storage dependencies", StringComparison.Ordinal));
     }

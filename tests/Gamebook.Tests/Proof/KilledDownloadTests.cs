@@ -71,7 +71,7 @@ public sealed class KilledDownloadTests : IDisposable
             return;
         }
 
-        var expected = Catalogue().GroupBy(e => e.Id).ToDictionary(g => g.Key, g => g.First().Expected["ENG"]);
+        var expected = Catalogue().SelectMany(e => NarrationCatalogue.FilesOf(e, "ENG")).GroupBy(f => f.Name).ToDictionary(g => g.Key, g => g.First().Facts);
         foreach (var file in Directory.GetFiles(Folder))
         {
             var name = Path.GetFileName(file);
