@@ -67,8 +67,10 @@ internal static class MainMenuScene
         credits.Rect.Stretch(24, 16, 24, 8);
         var txtBot = Ui.Text(credits, 28, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
 
+        var (slots, slotButtons, slotLabels, slotMarks) = BuildSlots(column);
+
         var (downloading, sdrLoadingBlue, txtStatus, btnCancel) = BuildDownloading(panel);
-        ShapeArranger.On(panel, canvas => Arrange(canvas, column, title, subtitleBand, [continueBtn.gameObject, newGameBtn.gameObject], deleteBtn.gameObject, downloadAll));
+        ShapeArranger.On(panel, canvas => Arrange(canvas, column, title, subtitleBand, slots, [continueBtn.gameObject, newGameBtn.gameObject], deleteBtn.gameObject, downloadAll));
 
         var menu = panel.AddComponent<MainMenuController>();
         menu.newGameBtn = newGameBtn;
@@ -86,6 +88,12 @@ internal static class MainMenuScene
         menu.sptTitleEn = Resources.LoadSprite(Languages.English.TitlePicture);
         menu.sptTitleCa = Resources.LoadSprite(Languages.Catalan.TitlePicture);
         menu.gobDownloadAllBtn = downloadAll;
+        (menu.gobSlots, menu.slotLabels, menu.slotMarks) = (slots, slotLabels, slotMarks);
+        for (var i = 0; i < slotButtons.Length; i++)
+        {
+            var slot = i;
+            slotButtons[i].onClick.AddPersistentListener(() => menu.ChooseSlot(slot));
+        }
 
         btnLanguage.onClick.AddPersistentListener(menu.ChangeLanguage);
         btnDownload.onClick.AddPersistentListener(menu.DownloadAllAudios_OnClick);
@@ -104,12 +112,37 @@ internal static class MainMenuScene
     /// <summary>Where the buttons' block starts above the column's bottom in portrait, and how tall it is (main button, Delete, Download all).</summary>
     private const float ButtonsBottom = 250, ButtonsHeight = 460;
 
+    /// <summary>The row of slot cards above the buttons: its height, the gap under it, and one card's width and the gap between cards.</summary>
+    private const float SlotsHeight = 170, SlotsGap = 40, SlotWidth = 300, SlotSpacing = 20;
+
+    /// <summary>The three slot cards, each a button with its two lines of text and a mark shown under the chosen one.</summary>
+    private static (GameObject Row, Button[] Buttons, RichTextLabel[] Labels, GameObject[] Marks) BuildSlots(GameObject column)
+    {
+        var row = new GameObject("Slots", column);
+        var buttons = new Button[SaveSlots.Count];
+        var labels = new RichTextLabel[SaveSlots.Count];
+        var marks = new GameObject[SaveSlots.Count];
+        for (var i = 0; i < SaveSlots.Count; i++)
+        {
+            var card = Ui.Box("Slot" + (i + 1), row, SlotWidth, SlotsHeight, 0, 0.5f, i * (SlotWidth + SlotSpacing), 0);
+            card.Rect.Pivot = new Vector2(0, 0.5f);
+            buttons[i] = Ui.Button(card, Theme.Panel, 24);
+            labels[i] = Ui.CentredText("Label", card, 28, Theme.Ink, 16);
+            labels[i].lineSpacing = 1.1f;
+            marks[i] = Ui.Box("Chosen", card, SlotWidth - 60, 8, 0.5f, 1, 0, -16);
+            Ui.Fill(marks[i], Theme.Accent, 4, catchesPointer: false);
+        }
+
+        row.SetActive(false);
+        return (row, buttons, labels, marks);
+    }
+
     /// <summary>
     /// Portrait: the title at the top, the subtitle under it and the buttons near the bottom,
     /// the title shrinking on a low canvas so the subtitle never reaches the buttons. Landscape:
     /// the title and subtitle centred in the left half and the buttons in the right half.
     /// </summary>
-    private static void Arrange(Vector2 canvas, GameObject column, GameObject title, GameObject subtitle, GameObject[] mainButtons, GameObject delete, GameObject download)
+    private static void Arrange(Vector2 canvas, GameObject column, GameObject title, GameObject subtitle, GameObject slots, GameObject[] mainButtons, GameObject delete, GameObject download)
     {
         var landscape = WindowShape.IsLandscape(canvas);
         var width = landscape ? canvas.X : Math.Min(canvas.X, Theme.ColumnWidth);
@@ -119,7 +152,7 @@ internal static class MainMenuScene
         var titleWidth = Math.Min(1000, side - 2 * Theme.SideMargin);
         var room = landscape
             ? canvas.Y - 2 * 200 - subtitleHeight - gap
-            : canvas.Y - ButtonsBottom - ButtonsHeight - 40 - subtitleHeight - gap - titleTop;
+            : canvas.Y - ButtonsBottom - ButtonsHeight - SlotsHeight - SlotsGap - 40 - subtitleHeight - gap - titleTop;
         var titleHeight = Math.Clamp(room, 200, titleWidth * titleRatio);
         titleWidth = Math.Min(titleWidth, titleHeight / titleRatio);
         var groupTop = landscape ? (canvas.Y - titleHeight - gap - subtitleHeight) / 2 : titleTop;
@@ -128,8 +161,9 @@ internal static class MainMenuScene
         Place(subtitle, centreX, 0, groupTop + titleHeight + gap, new Vector2(Math.Min(side - 120, 860), subtitleHeight));
 
         // The block of buttons: main 150, Delete 110 and Download all 110 tall, 50 and 40 apart.
-        var blockTop = landscape ? (canvas.Y - ButtonsHeight) / 2 : canvas.Y - ButtonsBottom - ButtonsHeight;
+        var blockTop = landscape ? (canvas.Y - ButtonsHeight + SlotsHeight + SlotsGap) / 2 : canvas.Y - ButtonsBottom - ButtonsHeight;
         var buttonsX = landscape ? 0.75f : 0.5f;
+        Place(slots, buttonsX, 0, blockTop - SlotsGap - SlotsHeight, new Vector2(SaveSlots.Count * SlotWidth + (SaveSlots.Count - 1) * SlotSpacing, SlotsHeight));
         foreach (var main in mainButtons)
         {
             Place(main, buttonsX, 0, blockTop, main.Rect.SizeDelta);

@@ -99,6 +99,12 @@ public partial class GameManager
         }
     }
 
+    /// <summary>The progress file of a slot, read without touching the game state (the main menu's slot cards); null when it is missing or unreadable.</summary>
+    public static GameData? PeekGameData(int slot) => Load(GameDataFile(slot), SaveRecordCodec.DecodeGameData);
+
+    /// <summary>The progress file of a slot, in the data folder.</summary>
+    public static string ProgressFilePath(int slot) => InDataFolder(GameDataFile(slot));
+
     private static string GameDataFile(int slot) => "gameData" + slot.ToString(CultureInfo.InvariantCulture) + ".dat";
 
     private static string VisitedPassagesFile(int slot) => "gameDataVP" + slot.ToString(CultureInfo.InvariantCulture) + ".dat";

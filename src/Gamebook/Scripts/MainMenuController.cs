@@ -58,6 +58,20 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
 
     public GameObject gobDownloadAllBtn = null!;
 
+    /// <summary>The row of slot cards: shown once any slot holds a game, so a first start looks as it always did.</summary>
+    public GameObject? gobSlots;
+
+    public RichTextLabel[] slotLabels = [];
+
+    /// <summary>The mark under each slot card, shown under the chosen one.</summary>
+    public GameObject[] slotMarks = [];
+
+    /// <summary>The slot Continue, New game and Delete act on: at start, the one played last.</summary>
+    public int selectedSlot = -1;
+
+    // The slot in play when the menu last opened: a different one on the next opening is a game just left.
+    private int userSeen = -1;
+
     public AudioSource? uiAS;
 
     internal bool audiosLoaded;
@@ -68,6 +82,38 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
 
     /// <summary>The outcome of the start-up storage check: null until it ends, then "" when usable or the reason it is not.</summary>
     internal volatile string? app;
+
+    /// <summary>A tap on a slot card: Continue, New game and Delete now act on that slot.</summary>
+    public void ChooseSlot(int slot)
+    {
+        if (slot == selectedSlot || slot < 0 || slot >= SaveSlots.Count)
+        {
+            return;
+        }
+
+        selectedSlot = slot;
+        RefreshPanel();
+    }
+
+    /// <summary>Fills the slot cards: number, passage title or what the slot holds, language, and when it was last played.</summary>
+    private void ShowSlots(SlotSummary[] slots)
+    {
+        gobSlots?.SetActive(slots.Any(s => s.HasGame));
+        for (var i = 0; i < slots.Length && i < slotLabels.Length; i++)
+        {
+            var s = slots[i];
+            var number = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var head = !s.HasGame ? GameManager.GetLocalizedValue("main_slotEmpty")
+                : s.NotStarted ? GameManager.GetLocalizedValue("main_newGame")
+                : s.Title ?? "";
+            var foot = s.LastPlayed is { } when ? (s.Language is { } language ? language.OwnName + " · " : "") + when.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) : "";
+            slotLabels[i].text = $"<b>{number} · {head}</b>" + (foot.Length > 0 ? "<br>" + foot : "");
+            if (i < slotMarks.Length)
+            {
+                slotMarks[i].SetActive(i == selectedSlot);
+            }
+        }
+    }
 
     /// <summary>A switch made in the reader: the language label and the title follow it.</summary>
     public void LanguageChanged()
@@ -82,8 +128,6 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
         language == Languages.English ? sptTitleEn
         : language == Languages.Catalan ? sptTitleCa
         : Engine.Content.Resources.LoadSprite(language.TitlePicture);
-
-    private static string ProgressFile(int slot) => Path.Combine(AppPaths.PersistentDataPath, "gameData" + slot + ".dat");
 
     protected override void Awake()
     {
@@ -110,12 +154,26 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
 
     protected override void OnEnable()
     {
-        if (File.Exists(ProgressFile(0)))
+        var slots = Enumerable.Range(0, SaveSlots.Count).Select(SaveSlots.Read).ToArray();
+        // Back from a slot's game, that slot; at start, the one played last.
+        if (GameManager.currentUser != userSeen && GameManager.currentUser >= 0 && GameManager.currentUser < slots.Length)
         {
-            Replace(continueBtn, () => SelectUser(0, false));
+            selectedSlot = GameManager.currentUser;
+        }
+        else if (selectedSlot < 0 || selectedSlot >= slots.Length)
+        {
+            selectedSlot = slots.Where(s => s.HasGame).OrderByDescending(s => s.LastPlayed).FirstOrDefault()?.Slot ?? 0;
+        }
+
+        userSeen = GameManager.currentUser;
+        ShowSlots(slots);
+        var slot = selectedSlot;
+        if (File.Exists(GameManager.ProgressFilePath(slot)))
+        {
+            Replace(continueBtn, () => SelectUser(slot, false));
             continueBtn.interactable = true;
-            Replace(newGameBtn, () => SelectUser(0, true));
-            Replace(deleteBtn, () => SelectUser(0, true));
+            Replace(newGameBtn, () => SelectUser(slot, true));
+            Replace(deleteBtn, () => SelectUser(slot, true));
             continueBtn.gameObject.SetActive(true);
             newGameBtn.gameObject.SetActive(false);
             deleteBtn.gameObject.SetActive(true);
@@ -125,7 +183,7 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
             newGameBtn.gameObject.SetActive(true);
             continueBtn.gameObject.SetActive(false);
             continueBtn.interactable = false;
-            Replace(newGameBtn, () => SelectUser(0, true));
+            Replace(newGameBtn, () => SelectUser(slot, true));
 
             // Delete is offered only beside Continue: with no saved game there is nothing to delete.
             deleteBtn.gameObject.SetActive(false);
@@ -196,7 +254,7 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
         ResetPassBudget();
         GameManager.LoadVisitedPassageData();
 
-        var hasProgress = File.Exists(ProgressFile(user));
+        var hasProgress = File.Exists(GameManager.ProgressFilePath(user));
         if (hasProgress && isNewGame && Directory.Exists(Narration.LocalFolder))
         {
             var confirmation = popupConfirmationContainer.GetRequiredComponent<PopupController>();

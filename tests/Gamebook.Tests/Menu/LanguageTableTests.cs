@@ -9,7 +9,7 @@ public sealed class LanguageTableTests
     [Fact]
     public void A_third_language_comes_from_the_table_and_its_content_alone()
     {
-        var french = new Language("fr", "FR", "FRA", "French", Languages.English.TitlePicture);
+        var french = new Language("fr", "FR", "FRA", "French", Languages.English.TitlePicture, "Français");
         using var _ = Languages.Use(Languages.English, Languages.Catalan, french);
         using var content = Books.Content()
             .WriteJson("Text/FR/VOR", Books.Small().Build())

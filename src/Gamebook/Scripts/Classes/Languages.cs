@@ -3,9 +3,9 @@ namespace Gamebook.Scripts.Classes;
 /// <summary>
 /// One language the program reads in: its code as saved in the progress files ("en"), its
 /// folder under <c>Text/</c> ("EN"), its folder in the narration bucket ("ENG"), its name in English (for tools
-/// and logs; the interface names it through the localization tables), and its title picture.
+/// and logs), its title picture, and its name in its own words (for the slot cards).
 /// </summary>
-public sealed record Language(string Code, string TextFolder, string BucketFolder, string Name, string TitlePicture)
+public sealed record Language(string Code, string TextFolder, string BucketFolder, string Name, string TitlePicture, string OwnName)
 {
     /// <summary>The folder under the data folder's <c>Audios/</c> that holds this language's stored narration.</summary>
     public string StoreFolder => TextFolder;
@@ -18,9 +18,9 @@ public sealed record Language(string Code, string TextFolder, string BucketFolde
 /// </summary>
 public static class Languages
 {
-    public static readonly Language English = new("en", "EN", "ENG", "English", "Images/Title/title_en");
+    public static readonly Language English = new("en", "EN", "ENG", "English", "Images/Title/title_en", "English");
 
-    public static readonly Language Catalan = new("ca", "CA", "CAT", "Catalan", "Images/Title/title_ca");
+    public static readonly Language Catalan = new("ca", "CA", "CAT", "Catalan", "Images/Title/title_ca", "Català");
 
     private static IReadOnlyList<Language> all = [English, Catalan];
 
