@@ -127,10 +127,10 @@ internal static class MainMenuScene
             var card = Ui.Box("Slot" + (i + 1), row, SlotWidth, SlotsHeight, 0, 0.5f, i * (SlotWidth + SlotSpacing), 0);
             card.Rect.Pivot = new Vector2(0, 0.5f);
             buttons[i] = Ui.Button(card, Theme.Panel, 24);
-            labels[i] = Ui.CentredText("Label", card, 28, Theme.Ink, 16);
-            labels[i].lineSpacing = 1.1f;
-            marks[i] = Ui.Box("Chosen", card, SlotWidth - 60, 8, 0.5f, 1, 0, -16);
-            Ui.Fill(marks[i], Theme.Accent, 4, catchesPointer: false);
+            labels[i] = Ui.CentredText("Label", card, 26, Theme.Ink, 14);
+            labels[i].lineSpacing = 1.05f;
+            marks[i] = Ui.Box("Chosen", card, SlotWidth - 60, 6, 0.5f, 1, 0, -4);
+            Ui.Fill(marks[i], Theme.Accent, 3, catchesPointer: false);
         }
 
         row.SetActive(false);
@@ -163,7 +163,17 @@ internal static class MainMenuScene
         // The block of buttons: main 150, Delete 110 and Download all 110 tall, 50 and 40 apart.
         var blockTop = landscape ? (canvas.Y - ButtonsHeight + SlotsHeight + SlotsGap) / 2 : canvas.Y - ButtonsBottom - ButtonsHeight;
         var buttonsX = landscape ? 0.75f : 0.5f;
-        Place(slots, buttonsX, 0, blockTop - SlotsGap - SlotsHeight, new Vector2(SaveSlots.Count * SlotWidth + (SaveSlots.Count - 1) * SlotSpacing, SlotsHeight));
+        // The cards share the buttons' side of the window, narrower when it is narrow.
+        var cardWidth = Math.Clamp((side - 2 * Theme.SideMargin - (SaveSlots.Count - 1) * SlotSpacing) / SaveSlots.Count, 200, SlotWidth);
+        var cards = slots.Children.ToArray();
+        for (var i = 0; i < cards.Length; i++)
+        {
+            cards[i].Rect.SizeDelta = new Vector2(cardWidth, SlotsHeight);
+            cards[i].Rect.AnchoredPosition = new Vector2(i * (cardWidth + SlotSpacing), 0);
+            cards[i].Children.First(c => c.Name == "Chosen").Rect.SizeDelta = new Vector2(cardWidth - 60, 6);
+        }
+
+        Place(slots, buttonsX, 0, blockTop - SlotsGap - SlotsHeight, new Vector2(cards.Length * cardWidth + (cards.Length - 1) * SlotSpacing, SlotsHeight));
         foreach (var main in mainButtons)
         {
             Place(main, buttonsX, 0, blockTop, main.Rect.SizeDelta);
