@@ -32,7 +32,7 @@ public sealed class KilledMidNarrationTests : IDisposable
         using (var program = Process.Start(start)!)
         {
             _ = program.StandardOutput.ReadToEndAsync();
-            _ = program.StandardError.ReadToEndAsync();
+            var errors = program.StandardError.ReadToEndAsync();
             try
             {
                 var watch = Stopwatch.StartNew();
@@ -41,7 +41,8 @@ public sealed class KilledMidNarrationTests : IDisposable
                     Thread.Sleep(200);
                 }
 
-                Assert.True(saved >= 6, "the narration's place was not saved while it played");
+                Assert.True(saved >= 6, "the narration's place was not saved while it played"
+                    + (program.HasExited ? $"; the program ended with {program.ExitCode}: {errors.Result}" : ""));
             }
             finally
             {
