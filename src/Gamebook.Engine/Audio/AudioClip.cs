@@ -108,14 +108,10 @@ public sealed class AudioClip
     /// </summary>
     public Task<short[]> LoadSamplesAsync()
     {
-        if (samples is not null)
-        {
-            return Task.FromResult(samples);
-        }
-
+        // One task for every caller, even once it has finished, so they all await the same decoding.
         lock (decodeLock)
         {
-            return decoding ??= Task.Run(() => samples = Decode());
+            return decoding ??= samples is not null ? Task.FromResult(samples) : Task.Run(() => samples = Decode());
         }
     }
 
