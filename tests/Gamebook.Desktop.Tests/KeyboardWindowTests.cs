@@ -79,7 +79,7 @@ public sealed class KeyboardWindowTests : IDisposable
     }
 
     /// <summary>The window of that process (other tests may have windows of their own open meanwhile).</summary>
-    private static string? WaitForWindow(int pid)
+    internal static string? WaitForWindow(int pid)
     {
         string? id = null;
         WaitFor(() => (id = Output("xdotool", "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Gamebook$")?.Split('\n')[0].Trim()) is { Length: > 0 }, 20);

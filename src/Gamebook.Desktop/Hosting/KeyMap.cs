@@ -58,8 +58,15 @@ internal static class KeyMap
         new(KeyboardKey.KpSubtract, Key.Minus),
         new(KeyboardKey.Q, Key.Q),
         new(KeyboardKey.M, Key.M),
+        new(KeyboardKey.D, Key.D),
         new(KeyboardKey.Slash, Key.Question, NeedsShift: true),
     ];
+
+    /// <summary>The modifiers of the window library's bit set: Shift 1, Control 2, Alt 4.</summary>
+    public static KeyModifiers ModifiersOf(int mods) =>
+        ((mods & 1) != 0 ? KeyModifiers.Shift : KeyModifiers.None) |
+        ((mods & 2) != 0 ? KeyModifiers.Control : KeyModifiers.None) |
+        ((mods & 4) != 0 ? KeyModifiers.Alt : KeyModifiers.None);
 
     public static KeyModifiers Modifiers(Func<KeyboardKey, bool> isDown)
     {

@@ -138,7 +138,8 @@ internal sealed class WindowHost
     private static int RunInteractive(Scene scene, AudioDevice? audio)
     {
         using var renderer = new SceneRenderer();
-        var input = new WindowInput();
+        using var recorder = InputRecorder.TryInstall();
+        var input = new WindowInput(recorder);
         var fingerprint = new FrameFingerprint();
         var pacer = new FramePacer(InteractiveFrameRate);
         var paused = false;

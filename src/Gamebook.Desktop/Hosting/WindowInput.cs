@@ -12,7 +12,7 @@ namespace Gamebook.Desktop.Hosting;
 /// events, in canvas units, and sets the mouse cursor from what lies under the pointer. Keys
 /// the scene does not use fall through to the window's own: F11 full screen, Ctrl+Q quit.
 /// </summary>
-internal sealed class WindowInput
+internal sealed class WindowInput(InputRecorder? recorder = null)
 {
     private readonly StringBuilder typed = new();
     private Vector2 lastMouse = new(float.NaN);
@@ -45,14 +45,40 @@ internal sealed class WindowInput
             lastLayoutVersion = scene.LayoutVersion;
         }
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        // Recorded, every press and release comes as it happened, also both inside one frame;
+        // polled, only what the frame's end shows.
+        var recorded = recorder?.Take();
+        if (recorded is null)
         {
-            events.PointerDown(point);
-        }
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                events.PointerDown(point);
+            }
 
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                events.PointerUp(point);
+            }
+        }
+        else
         {
-            events.PointerUp(point);
+            foreach (var button in recorded.Where(e => !e.IsKey))
+            {
+                var at = view.ToCanvas(button.Mouse);
+                if (at != events.PointerPosition)
+                {
+                    events.PointerMove(at);
+                }
+
+                if (button.Pressed)
+                {
+                    events.PointerDown(at);
+                }
+                else
+                {
+                    events.PointerUp(at);
+                }
+            }
         }
 
         var wheel = Raylib.GetMouseWheelMove();
@@ -78,19 +104,45 @@ internal sealed class WindowInput
             events.TypeText(typed.ToString());
         }
 
-        var modifiers = KeyMap.Modifiers(key => Raylib.IsKeyDown(key));
-        foreach (var entry in KeyMap.Entries)
+        if (recorded is null)
         {
-            var pressed = Raylib.IsKeyPressed(entry.Raylib) || (entry.Repeats && Raylib.IsKeyPressedRepeat(entry.Raylib));
-            if (!pressed || (entry.NeedsShift && (modifiers & KeyModifiers.Shift) == 0))
+            var modifiers = KeyMap.Modifiers(key => Raylib.IsKeyDown(key));
+            foreach (var entry in KeyMap.Entries)
             {
-                continue;
+                var pressed = Raylib.IsKeyPressed(entry.Raylib) || (entry.Repeats && Raylib.IsKeyPressedRepeat(entry.Raylib));
+                if (pressed)
+                {
+                    Press(events, entry, modifiers);
+                }
             }
 
-            if (!events.KeyDown(entry.Key, modifiers))
+            return;
+        }
+
+        // Each key as it was pressed, with the modifiers held at that moment (a quick Ctrl+Q may
+        // have let go of Ctrl before the frame ends).
+        foreach (var key in recorded.Where(e => e.IsKey))
+        {
+            foreach (var entry in KeyMap.Entries)
             {
-                WindowKey(entry.Key, modifiers);
+                if ((int)entry.Raylib == key.Code && (!key.Repeat || entry.Repeats))
+                {
+                    Press(events, entry, KeyMap.ModifiersOf(key.Mods));
+                }
             }
+        }
+    }
+
+    private void Press(EventSystem events, KeyMap.Entry entry, KeyModifiers modifiers)
+    {
+        if (entry.NeedsShift && (modifiers & KeyModifiers.Shift) == 0)
+        {
+            return;
+        }
+
+        if (!events.KeyDown(entry.Key, modifiers))
+        {
+            WindowKey(entry.Key, modifiers);
         }
     }
 

@@ -34,6 +34,7 @@ public enum Key
     Q,
     M,
     Question,
+    D,
 }
 
 /// <summary>Modifier keys held with a key.</summary>

@@ -12,7 +12,7 @@ internal static class FontCodepoints
     // dashes, and the no-break spaces that French-style « » quoting uses.
     private const string Extra =
         "àèéíïòóúüç" + "ÀÈÉÍÏÒÓÚÜÇ" +
-        "·ŀĿ«»’‘“”—–…" +
+        "·ŀĿ«»’‘“”—–…−" +
         "¡¿ñÑáÁâêîôûÂÊÎÔÛäëöÄËÖìùÌÙ" +
         "ªº°€•‹›„‚" +
         "\u00A0\u202F";

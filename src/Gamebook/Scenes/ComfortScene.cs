@@ -52,15 +52,15 @@ internal static class ComfortScene
         var card = Ui.Box("Card", panel, 900, 900, 0.5f, 0.5f);
         Ui.Fill(card, Theme.Drawer, 36);
 
-        Caption(card, "Title", 50, 48, Theme.AccentSoft, FontStyle.Bold).text = ComfortTexts.Get("settings_title");
+        Ui.Localized(Caption(card, "Title", 50, 48, Theme.AccentSoft, FontStyle.Bold), "settings_title");
         comfort.txtSize = Caption(card, "Size", 160, 38, Theme.Ink);
-        Row(card, 230, ("Smaller", "A−", comfort.Smaller), ("ResetSize", "A", comfort.ResetSize), ("Larger", "A+", comfort.Larger));
+        Row(card, 230, ("Smaller", "A−", null, comfort.Smaller), ("ResetSize", "A", null, comfort.ResetSize), ("Larger", "A+", null, comfort.Larger));
 
-        Caption(card, "ThemeCaption", 390, 38, Theme.Ink).text = ComfortTexts.Get("settings_theme");
+        Ui.Localized(Caption(card, "ThemeCaption", 390, 38, Theme.Ink), "settings_theme");
         Row(card, 460,
-            ("Dark", ComfortTexts.Get("settings_dark"), () => comfort.UseTheme("dark")),
-            ("Sepia", ComfortTexts.Get("settings_sepia"), () => comfort.UseTheme("sepia")),
-            ("Light", ComfortTexts.Get("settings_light"), () => comfort.UseTheme("light")));
+            ("Dark", null, "settings_dark", () => comfort.UseTheme("dark")),
+            ("Sepia", null, "settings_sepia", () => comfort.UseTheme("sepia")),
+            ("Light", null, "settings_light", () => comfort.UseTheme("light")));
 
         var motion = Ui.Box("Motion", card, 720, 110, 0.5f, 0, 0, 620);
         Ui.Button(motion, Theme.PanelRaised, 28).onClick.AddPersistentListener(comfort.ToggleMotion);
@@ -68,7 +68,7 @@ internal static class ComfortScene
 
         var close = Ui.Box("Close", card, 400, 110, 0.5f, 1, 0, -40);
         Ui.Button(close, Theme.Accent, 28).onClick.AddPersistentListener(comfort.ClosePanel);
-        Ui.CentredText("Label", close, Theme.InterfaceSize, Theme.OnAccent, 20, FontStyle.Bold).text = ComfortTexts.Get("settings_close");
+        Ui.Localized(Ui.CentredText("Label", close, Theme.InterfaceSize, Theme.OnAccent, 20, FontStyle.Bold), "settings_close");
 
         panel.AddComponent<PanelKeys>().close = comfort.ClosePanel;
         return panel;
@@ -80,18 +80,18 @@ internal static class ComfortScene
         Ui.Fill(panel, Theme.Dim);
         var card = Ui.Box("Card", panel, 960, 1180, 0.5f, 0.5f);
         Ui.Fill(card, Theme.Drawer, 36);
-        Caption(card, "Title", 40, 48, Theme.AccentSoft, FontStyle.Bold).text = ComfortTexts.Get("help_title");
+        Ui.Localized(Caption(card, "Title", 40, 48, Theme.AccentSoft, FontStyle.Bold), "help_title");
 
         var body = new GameObject("Keys", card);
         body.Rect.StretchWidth(0, 900, 60, 60);
         body.Rect.AnchoredPosition = body.Rect.AnchoredPosition with { Y = 120 };
         var keys = Ui.Text(body, 34, Theme.Ink, FontFamily.Interface);
         keys.lineSpacing = 1.45f;
-        keys.text = ComfortTexts.Get("help_body");
+        Ui.Localized(keys, "help_body");
 
         var close = Ui.Box("Close", card, 400, 110, 0.5f, 1, 0, -40);
         Ui.Button(close, Theme.Accent, 28).onClick.AddPersistentListener(comfort.ToggleHelp);
-        Ui.CentredText("Label", close, Theme.InterfaceSize, Theme.OnAccent, 20, FontStyle.Bold).text = ComfortTexts.Get("settings_close");
+        Ui.Localized(Ui.CentredText("Label", close, Theme.InterfaceSize, Theme.OnAccent, 20, FontStyle.Bold), "settings_close");
 
         var panelKeys = panel.AddComponent<PanelKeys>();
         panelKeys.close = comfort.ToggleHelp;
@@ -107,7 +107,8 @@ internal static class ComfortScene
         return Ui.Text(obj, size, color, FontFamily.Interface, TextAlign.Center, style);
     }
 
-    private static void Row(GameObject card, float y, params (string Name, string Text, Action Click)[] buttons)
+    /// <summary>A row of buttons, each labelled with a fixed text or, when it has one, a localized key.</summary>
+    private static void Row(GameObject card, float y, params (string Name, string? Text, string? Key, Action Click)[] buttons)
     {
         const float width = 240, gap = 30;
         var left = -(buttons.Length * width + (buttons.Length - 1) * gap) / 2 + width / 2;
@@ -115,7 +116,15 @@ internal static class ComfortScene
         {
             var box = Ui.Box(buttons[i].Name, card, width, 110, 0.5f, 0, left + i * (width + gap), y);
             Ui.Button(box, Theme.PanelRaised, 28).onClick.AddPersistentListener(buttons[i].Click);
-            Ui.CentredText("Label", box, Theme.InterfaceSize, Theme.Ink, 12, FontStyle.Bold).text = buttons[i].Text;
+            var label = Ui.CentredText("Label", box, Theme.InterfaceSize, Theme.Ink, 12, FontStyle.Bold);
+            if (buttons[i].Key is { } key)
+            {
+                Ui.Localized(label, key);
+            }
+            else
+            {
+                label.text = buttons[i].Text ?? "";
+            }
         }
     }
 }

@@ -55,6 +55,11 @@ internal static class PlayerBar
         txtTotal.text = "00:00";
 
         var btnLinksAudio = Ui.IconButton("LinksAudio", bar, "Images/UI/play", 84, 1, 0.5f, -26, 0);
+        btnLinksAudio.accessibleName = "ReadDecisions";
+
+        // Its caption says what it plays and its key; shown with it.
+        var linksCaption = Ui.Box("Caption", btnLinksAudio.gameObject, 240, 34, 1, 0.5f, 0, -62);
+        Ui.Localized(Ui.Text(linksCaption, 24, Theme.InkDim, FontFamily.Interface, TextAlign.Right), "player_readDecisions");
         var volume = BuildVolume(column, bar, main, links);
 
         bar.AddComponent<VolumeMemory>().source = main;

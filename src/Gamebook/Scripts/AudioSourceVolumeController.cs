@@ -23,7 +23,12 @@ public sealed class AudioSourceVolumeController : Component
 
     public AudioSource linksAudioReader = null!;
 
-    protected override void Start() => sdrVolume.value = mainAudioReader.volume;
+    /// <summary>Takes the sources' volume; the icon is set here too, as a slider already at that value reports no change.</summary>
+    protected override void Start()
+    {
+        sdrVolume.value = mainAudioReader.volume;
+        ChangeVolume(sdrVolume.value);
+    }
 
     public void OpenCloseVolumeContainer()
     {

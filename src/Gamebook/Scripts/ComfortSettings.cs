@@ -36,7 +36,8 @@ public sealed class ComfortSettings : Component, IKeyHandler
 
     public bool OnKey(Key key, KeyModifiers modifiers)
     {
-        if (modifiers == KeyModifiers.Control)
+        // Plus is Shift with '=' on most layouts, so Ctrl+Shift counts as Ctrl for the size keys.
+        if (modifiers is KeyModifiers.Control or (KeyModifiers.Control | KeyModifiers.Shift))
         {
             switch (key)
             {
@@ -102,8 +103,8 @@ public sealed class ComfortSettings : Component, IKeyHandler
 
     private void Refresh()
     {
-        txtSize.text = $"{ComfortTexts.Get("settings_size")}: {GameManager.fontSize / DesktopSettings.DefaultFontSize:P0}";
-        txtMotion.text = ComfortTexts.Get(Animator.InstantMotion ? "settings_motion_on" : "settings_motion_off");
+        txtSize.text = $"{GameManager.GetLocalizedValue("settings_size")}: {GameManager.fontSize / DesktopSettings.DefaultFontSize:P0}";
+        txtMotion.text = GameManager.GetLocalizedValue(Animator.InstantMotion ? "settings_motion_on" : "settings_motion_off");
     }
 }
 

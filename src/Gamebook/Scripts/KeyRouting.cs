@@ -37,7 +37,8 @@ internal static class KeyRouting
     /// <summary>Keys a covering panel lets through: full screen, quit, text size and the keys help.</summary>
     public static bool PassesThroughPanels(Key key, KeyModifiers modifiers) =>
         key is Key.F11 or Key.F1 or Key.Question ||
-        (modifiers == KeyModifiers.Control && key is Key.Q or Key.Plus or Key.Minus or Key.Digit0);
+        (modifiers == KeyModifiers.Control && key is Key.Q or Key.Plus or Key.Minus or Key.Digit0) ||
+        (modifiers == (KeyModifiers.Control | KeyModifiers.Shift) && key is Key.Plus);
 
     /// <summary>1 to 9 as a number, or 0 for any other key.</summary>
     public static int DigitOf(Key key) => key is >= Key.Digit1 and <= Key.Digit9 ? key - Key.Digit1 + 1 : 0;

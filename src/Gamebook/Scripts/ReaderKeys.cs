@@ -8,8 +8,9 @@ namespace Gamebook.Scripts;
 /// <summary>
 /// The reader's shortcuts. Each one does what a tap on the control would, through the same
 /// operations: 1 to 9 press the decisions shown (the first press on a collapsed drawer opens
-/// it), Space plays or pauses, Left and Right seek through the time slider's own seeking, the
-/// page keys scroll the text, Backspace or Alt+Left take the back button when it is shown, M opens the journey map, and
+/// it), Space plays or pauses, D reads the decisions (as the button beside the volume does), Left and Right seek through
+/// the time slider's own seeking, the page keys scroll the text, Backspace or Alt+Left take the back button when it is
+/// shown, M opens the journey map, and
 /// Escape closes the volume panel, else leaves the reader for the main menu. With an ending
 /// panel up only Escape (its Close) is taken; Tab and Enter reach its buttons.
 /// </summary>
@@ -64,6 +65,9 @@ public sealed class ReaderKeys : Component, IKeyHandler
         {
             case Key.Space when player.btnPlayPause.interactable && player.btnPlayPause.isActiveAndEnabled:
                 player.PlayPauseAS();
+                return true;
+            case Key.D when player.btnPlayPauseLinksAudio.isActiveAndEnabled:
+                player.PlayLinks();
                 return true;
             case Key.Left or Key.Right:
                 return StepSlider(key == Key.Right ? 1 : -1);

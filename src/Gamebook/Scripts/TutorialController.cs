@@ -93,6 +93,7 @@ public sealed class TutorialController : Component
 
     private void ShowPage(int number)
     {
+        Log.Info($"Tutorial page {number + 1} of {tutorialSections.Count}");
         if (!tutorialSections.TryGetValue(number, out var page))
         {
             // No such page (a missing resource or a gap in the numbering): the button still leads on.

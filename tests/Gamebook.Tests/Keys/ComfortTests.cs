@@ -30,8 +30,9 @@ public sealed class ComfortTests : IDisposable
         var label = FirstSection(game);
         var height = label.gameObject.Rect.Height;
 
+        // Plus is Shift with '=' on most keyboards: Ctrl with or without Shift enlarges.
         Assert.True(game.Host.Key(Key.Plus, KeyModifiers.Control));
-        Assert.True(game.Host.Key(Key.Plus, KeyModifiers.Control));
+        Assert.True(game.Host.Key(Key.Plus, KeyModifiers.Control | KeyModifiers.Shift));
         game.Host.Step();
         Assert.Equal(20, GameManager.fontSize);
         Assert.Equal(Theme.ReadingSize * 20 / 16, label.fontSize);
@@ -90,6 +91,24 @@ public sealed class ComfortTests : IDisposable
         Assert.True(game.Parts.Comfort.help.ActiveSelf);
         Assert.True(host.Key(Key.Question, KeyModifiers.Shift));
         Assert.False(game.Parts.Comfort.help.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_settings_panel_and_the_keys_help_follow_the_language()
+    {
+        using var game = GameHarness.AtMenu(TempContent.PackagedContent);
+        game.Menu.ChangeLanguage();
+        Assert.Equal("ca", GameManager.language);
+        game.Parts.Comfort.OpenPanel();
+        var panel = game.Parts.Comfort.panel;
+        string Label(string name) => panel.FindDescendant(name)!.GetComponentInChildren<RichTextLabel>()!.text;
+        Assert.Equal(("Lectura", "Tema", "Nit", "Sèpia", "Clar", "Tanca"),
+            (Label("Title"), Label("ThemeCaption"), Label("Dark"), Label("Sepia"), Label("Light"), Label("Close")));
+        Assert.StartsWith("Mida del text", game.Parts.Comfort.txtSize.text);
+        game.Parts.Comfort.ClosePanel();
+
+        game.Parts.Comfort.ToggleHelp();
+        Assert.Contains("tria una decisió", game.Parts.Comfort.help.FindDescendant("Keys")!.GetComponent<RichTextLabel>()!.text);
     }
 
     [Theory]

@@ -179,6 +179,34 @@ public sealed class PlaybackTests
     }
 
     [Fact]
+    public void The_decisions_reading_button_says_what_it_plays_and_D_plays_it()
+    {
+        using var content = Books.Content(Book, localization: new System.Text.Json.Nodes.JsonObject { ["player_readDecisions"] = "Decisions (D)" });
+        var (game, bar) = Show(content, "7 Seven", Clip("007A", 30), Clip("007B", 2));
+        using var _ = game;
+        var button = bar.btnPlayPauseLinksAudio.gameObject;
+        Assert.True(button.ActiveInHierarchy);
+        Assert.Equal("Decisions (D)", button.FindDescendant("Caption")!.GetComponentInChildren<RichTextLabel>()!.text);
+
+        Assert.True(game.Host.Key(Engine.Input.Key.D));
+        Assert.True(game.Reader.linksAudioReader.isPlaying);
+        Assert.True(game.Reader.gobLinksContainer.ActiveSelf);
+        game.Host.Step();
+        Assert.False(game.Host.Key(Engine.Input.Key.D), "no reading to start while it plays");
+    }
+
+    [Fact]
+    public void A_saved_volume_of_nothing_shows_the_muted_speaker_from_the_start()
+    {
+        using var content = Books.Content(Book);
+        using var game = GameHarness.Start(content.Root, beforeBuild: () => DesktopSettings.Current.Volume = 0);
+        game.Settle();
+        var volume = game.Reader.gameObject.GetComponentInChildren<AudioSourceVolumeController>()!;
+        Assert.Equal(0, volume.sdrVolume.value);
+        Assert.Equal(volume.sptOff, volume.imgIconVolume.sprite);
+    }
+
+    [Fact]
     public void A_visited_passage_without_narration_stays_folded()
     {
         using var content = Books.Content(Book);
