@@ -17,16 +17,41 @@ public sealed class EndingsFoundLine : Component
     /// <summary>The slot whose collection is shown.</summary>
     public int slot;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Show(slot);
+
+    /// <summary>Shows a slot's count (the main menu calls it when the chosen slot changes).</summary>
+    public void Show(int chosen)
     {
-        var found = JourneyFiles.LoadEndingsFound(slot);
-        var text = Resources.LoadText("Text/" + GameManager.language.ToUpperInvariant() + "/" + GameManager.currentAct);
-        var book = text is null ? null : BookReader.ReadGamebook(text);
-        var passages = book?.passages ?? [];
-        var endings = passages.Where(p => p.sections.Count > 0 && p.sections[^1].end).Select(p => p.name!).ToHashSet(StringComparer.Ordinal);
-        var count = JourneyMap.InBook(found, passages).Count(endings.Contains);
+        slot = chosen;
+        var (count, total) = Count(slot);
         label.text = count == 0
             ? ""
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, GameManager.GetLocalizedValue("map_endingsFound"), count, endings.Count);
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, GameManager.GetLocalizedValue("map_endingsFound"), count, total);
+    }
+
+    /// <summary>How many of the book's endings (in the current language) a slot has found, and how many there are.</summary>
+    public static (int Found, int Total) Count(int slot)
+    {
+        var found = JourneyFiles.LoadEndingsFound(slot);
+        var (passages, endings) = Book();
+        return (JourneyMap.InBook(found, passages).Count(endings.Contains), endings.Count);
+    }
+
+    // The book's passages and endings, read once per content, language and act (the menu asks for every slot).
+    private static (object Store, string Path, List<Passage> Passages, HashSet<string> Endings)? book;
+
+    private static (List<Passage> Passages, HashSet<string> Endings) Book()
+    {
+        var path = "Text/" + Languages.Of(GameManager.language).TextFolder + "/" + GameManager.currentAct;
+        if (book is { } known && ReferenceEquals(known.Store, Resources.Store) && known.Path == path)
+        {
+            return (known.Passages, known.Endings);
+        }
+
+        var text = Resources.LoadText(path);
+        var passages = (text is null ? null : BookReader.ReadGamebook(text))?.passages ?? [];
+        var endings = passages.Where(p => p.sections.Count > 0 && p.sections[^1].end).Select(p => p.name!).ToHashSet(StringComparer.Ordinal);
+        book = (Resources.Store, path, passages, endings);
+        return (passages, endings);
     }
 }

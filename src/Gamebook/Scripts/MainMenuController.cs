@@ -107,7 +107,9 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
                 : s.NotStarted ? GameManager.GetLocalizedValue("main_newGame")
                 : s.Title ?? "";
             var foot = s.LastPlayed is { } when ? (s.Language is { } language ? language.OwnName + " · " : "") + when.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) : "";
-            slotLabels[i].text = $"<b>{number} · {head}</b>" + (foot.Length > 0 ? "<br>" + foot : "");
+            var (found, total) = s.HasGame ? EndingsFoundLine.Count(i) : (0, 0);
+            var endings = found > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, GameManager.GetLocalizedValue("main_slotEndings"), found, total) : "";
+            slotLabels[i].text = $"<b>{number} · {head}</b>" + (foot.Length > 0 ? "<br>" + foot : "") + (endings.Length > 0 ? "<br>" + endings : "");
             if (i < slotMarks.Length)
             {
                 slotMarks[i].SetActive(i == selectedSlot);
@@ -167,6 +169,11 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
 
         userSeen = GameManager.currentUser;
         ShowSlots(slots);
+        foreach (var line in gameObject.GetComponentsInChildren<EndingsFoundLine>())
+        {
+            line.Show(selectedSlot);
+        }
+
         var slot = selectedSlot;
         if (File.Exists(GameManager.ProgressFilePath(slot)))
         {
@@ -346,6 +353,7 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
     {
         GameManager.DeleteUser(GameManager.currentUser);
         JourneyFiles.DeleteSlot(GameManager.currentUser);
+        ReadingPlace.Delete(GameManager.currentUser);
         GameManager.currentUser = -1;
         popupConfirmationContainer.SetActive(false);
         RefreshPanel();

@@ -12,7 +12,7 @@ internal static class CodeReferences
     /// <summary>Localization keys looked up by code and by the scenes' localized labels.</summary>
     public static readonly IReadOnlyList<string> LocalizationKeys =
     [
-        "main_subtitle", "main_credits", "main_continue", "main_newGame", "main_deleteGame", "main_downloadAll", "main_slotEmpty",
+        "main_subtitle", "main_credits", "main_continue", "main_newGame", "main_deleteGame", "main_downloadAll", "main_slotEmpty", "main_slotEndings",
         "popup_yes", "popup_no", "popup_ok",
         "map_title", "map_button", "map_endingsFound", "map_endings", "map_continueFrom", "map_yes", "map_no",
         "popup_title_deleteGame", "popup_desc_deleteGame",

@@ -34,6 +34,7 @@ public sealed class SaveSlotTests
 
         Played(0, "2 The tower");
         Played(2, "3 The river");
+        JourneyFiles.AddEndingFound(2, "4 The end");
         Reopen(game);
         Assert.True(game.Menu.gobSlots.ActiveSelf);
         Assert.Equal(2, game.Menu.selectedSlot);
@@ -41,6 +42,8 @@ public sealed class SaveSlotTests
         Assert.Contains("English", game.Menu.slotLabels[0].text);
         Assert.Contains(GameManager.GetLocalizedValue("main_slotEmpty"), game.Menu.slotLabels[1].text);
         Assert.Contains("THE RIVER", game.Menu.slotLabels[2].text);
+        Assert.Contains(string.Format(GameManager.GetLocalizedValue("main_slotEndings"), 1, 1), game.Menu.slotLabels[2].text);
+        Assert.DoesNotContain("1/1", game.Menu.slotLabels[0].text);
         Assert.Equal([false, false, true], game.Menu.slotMarks.Select(m => m.ActiveSelf));
 
         // The empty middle slot starts a new game of its own; the others keep their files.
