@@ -139,6 +139,9 @@ public sealed class ResourceStore
         return true;
     }
 
+    /// <summary>The file a text resource comes from (what <see cref="LoadText"/> reads), or null.</summary>
+    public string? ResolveText(string path) => Resolve(path, TextExtensions);
+
     /// <summary>The file a resource path names, trying the given extensions, or null.</summary>
     public string? Resolve(string path, IReadOnlyList<string> extensions)
     {

@@ -26,7 +26,7 @@ public sealed partial class MainMenuController
     /// order: the clip or its listed timing file is absent, or of another size than the catalogue's.
     /// </summary>
     public List<string> CheckAllAudiosDownloaded() =>
-        NarrationDisk.Missing(NarrationCatalogue.Load(CataloguePath));
+        NarrationDisk.Missing(NarrationCatalogue.Get(CataloguePath).Entries);
 
     /// <summary>
     /// Deletes each listed clip, and its timing file, from every language's narration folder

@@ -11,7 +11,7 @@ public sealed partial class MainMenuController
     /// </summary>
     public void LoadAudiosNextPassage()
     {
-        var catalogue = NarrationCatalogue.Load(CataloguePath);
+        var catalogue = NarrationCatalogue.Get(CataloguePath);
         var key = MenuKey(GameManager.currentPassage);
         var missing = Narration.IsValidKey(key) ? NarrationDisk.Missing(NarrationDisk.Wanted(catalogue, key)) : [];
         if (missing.Count > 0)

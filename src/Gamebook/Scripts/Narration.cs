@@ -65,6 +65,58 @@ public static class Narration
     public static string StoredPath(string fileName) => Path.Combine(LocalFolder, fileName);
 
     /// <summary>
+    /// The files stored in the current language's narration folder, by name, with their sizes.
+    /// The folder is listed once and the listing kept until the folder changes (storing, moving
+    /// or deleting a file in it changes the folder's own time), so checking thousands of
+    /// catalogue entries costs one look at the folder, not one at each file. Take one listing
+    /// per check.
+    /// </summary>
+    public static IReadOnlyDictionary<string, long> StoredFiles()
+    {
+        var folder = LocalFolder;
+        var stamp = FileStamp.Of(folder);
+        if (stamp is null)
+        {
+            return NoFiles;
+        }
+
+        lock (Listings)
+        {
+            if (Listings.TryGetValue(folder, out var listing) && listing.Stamp == stamp)
+            {
+                return listing.Files;
+            }
+        }
+
+        var files = new Dictionary<string, long>(StringComparer.Ordinal);
+        try
+        {
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
+            {
+                files[file.Name] = file.Length;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be read holds nothing that can be played.
+            return NoFiles;
+        }
+
+        if (stamp.Settled)
+        {
+            lock (Listings)
+            {
+                Listings[folder] = (stamp, files);
+            }
+        }
+
+        return files;
+    }
+
+    private static readonly Dictionary<string, long> NoFiles = [];
+    private static readonly Dictionary<string, (FileStamp Stamp, Dictionary<string, long> Files)> Listings = new(StringComparer.Ordinal);
+
+    /// <summary>
     /// Deletes what downloads cut short by the program's end left behind (their temporary
     /// "*.part" files beside the narration). Called at start-up, before any download can run.
     /// </summary>

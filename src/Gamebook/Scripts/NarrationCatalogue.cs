@@ -37,8 +37,66 @@ public static class NarrationCatalogue
         Log.Error(message);
     }
 
+    /// <summary>A catalogue as read: its entries in order, and the first entry of each file name.</summary>
+    public sealed class Parsed
+    {
+        public Parsed(List<Entry> entries)
+        {
+            Entries = entries;
+            var byId = new Dictionary<string, Entry>(entries.Count, StringComparer.Ordinal);
+            foreach (var entry in entries)
+            {
+                byId.TryAdd(entry.Id, entry);
+            }
+
+            ById = byId;
+        }
+
+        public IReadOnlyList<Entry> Entries { get; }
+
+        /// <summary>The first entry of each file name.</summary>
+        public IReadOnlyDictionary<string, Entry> ById { get; }
+
+    }
+
+    /// <summary>A parsed catalogue with the file it came from, as that file was when read.</summary>
+    private sealed record Cached(ResourceStore Store, FileStamp Stamp, Parsed Catalogue);
+
+    private static readonly Dictionary<string, Cached> Cache = new(StringComparer.Ordinal);
+
     /// <summary>The entries in order; a missing or malformed resource logs one error and gives none.</summary>
-    public static List<Entry> Load(string resourcePath)
+    public static List<Entry> Load(string resourcePath) => [.. Get(resourcePath).Entries];
+
+    /// <summary>
+    /// The catalogue, read and parsed once and kept until its file changes (a menu check or a
+    /// move to the next passage then costs a look at the file's time and size, not a parse of
+    /// thousands of entries). A missing or malformed resource logs one error and gives none.
+    /// </summary>
+    public static Parsed Get(string resourcePath)
+    {
+        var store = Resources.Store;
+        var stamp = FileStamp.Of(store.ResolveText(resourcePath));
+        lock (Cache)
+        {
+            if (stamp is not null && Cache.TryGetValue(resourcePath, out var cached) && cached.Store == store && cached.Stamp == stamp)
+            {
+                return cached.Catalogue;
+            }
+        }
+
+        var catalogue = new Parsed(Read(resourcePath));
+        if (stamp is { Settled: true })
+        {
+            lock (Cache)
+            {
+                Cache[resourcePath] = new Cached(store, stamp, catalogue);
+            }
+        }
+
+        return catalogue;
+    }
+
+    private static List<Entry> Read(string resourcePath)
     {
         var entries = new List<Entry>();
         var text = Resources.LoadText(resourcePath);
@@ -116,21 +174,19 @@ public static class NarrationCatalogue
     /// when the catalogue lists one, each present with the size the catalogue gives. A copy of
     /// another size is an old or damaged one, so it counts as missing and is fetched again.
     /// </summary>
-    public static bool IsStored(Entry entry) => IsClipStored(entry) && IsTimingStored(entry);
+    /// <param name="stored">The folder's listing (<see cref="Narration.StoredFiles"/>), taken once for many entries.</param>
+    public static bool IsStored(Entry entry, IReadOnlyDictionary<string, long> stored) => IsClipStored(entry, stored) && IsTimingStored(entry, stored);
 
     /// <summary>Whether the clip alone is stored with the catalogue's size.</summary>
-    public static bool IsClipStored(Entry entry) =>
+    public static bool IsClipStored(Entry entry, IReadOnlyDictionary<string, long> stored) =>
         Narration.IsPlainFileName(entry.Id)
-        && HasSize(Narration.StoredPath(entry.Id), entry.Expected.TryGetValue(Narration.BucketFolder, out var clip) ? clip.Size : 0);
+        && HasSize(stored, entry.Id, entry.Expected.TryGetValue(Narration.BucketFolder, out var clip) ? clip.Size : 0);
 
-    private static bool IsTimingStored(Entry entry) =>
+    private static bool IsTimingStored(Entry entry, IReadOnlyDictionary<string, long> stored) =>
         !entry.Timings.TryGetValue(Narration.BucketFolder, out var timing)
-        || HasSize(Narration.StoredPath(Narration.TimingName(entry.Id)), timing.Size);
+        || HasSize(stored, Narration.TimingName(entry.Id), timing.Size);
 
-    /// <summary>The file exists and, when a size is expected (above 0), has it.</summary>
-    private static bool HasSize(string path, long expected)
-    {
-        var file = new FileInfo(path);
-        return file.Exists && (expected <= 0 || file.Length == expected);
-    }
+    /// <summary>The file is stored and, when a size is expected (above 0), has it.</summary>
+    private static bool HasSize(IReadOnlyDictionary<string, long> stored, string name, long expected) =>
+        stored.TryGetValue(name, out var length) && (expected <= 0 || length == expected);
 }

@@ -8,20 +8,33 @@ namespace Gamebook.Scripts;
 internal static class NarrationDisk
 {
     /// <summary>The catalogue's files for a key, in suffix order (the wanted list).</summary>
-    public static List<NarrationCatalogue.Entry> Wanted(IReadOnlyList<NarrationCatalogue.Entry> catalogue, string key) =>
-        [.. Narration.Suffixes.Select(s => key + s + ".mp3")
-            .Select(name => catalogue.FirstOrDefault(e => e.Id == name))
-            .OfType<NarrationCatalogue.Entry>()];
+    public static List<NarrationCatalogue.Entry> Wanted(NarrationCatalogue.Parsed catalogue, string key)
+    {
+        var wanted = new List<NarrationCatalogue.Entry>(Narration.Suffixes.Length);
+        foreach (var suffix in Narration.Suffixes)
+        {
+            if (catalogue.ById.TryGetValue(key + suffix + ".mp3", out var entry))
+            {
+                wanted.Add(entry);
+            }
+        }
+
+        return wanted;
+    }
 
     /// <summary>The wanted files not stored for the current language (the missing list).</summary>
-    public static List<string> Missing(IEnumerable<NarrationCatalogue.Entry> wanted) =>
-        [.. wanted.Where(entry => !NarrationCatalogue.IsStored(entry)).Select(entry => entry.Id)];
+    public static List<string> Missing(IEnumerable<NarrationCatalogue.Entry> wanted)
+    {
+        var stored = Narration.StoredFiles();
+        return [.. wanted.Where(entry => !NarrationCatalogue.IsStored(entry, stored)).Select(entry => entry.Id)];
+    }
 
     /// <summary>
-    /// Decodes every stored narration file of a key, suffix by suffix, into the global clip list,
-    /// which it empties first, one media request at a time. A request's error is logged and that
-    /// suffix gets no clip; a file whose content is not sound is also removed from the folder, so
-    /// the next preparation fetches it again. The other suffixes still load.
+    /// Opens every stored narration file of a key into the global clip list, which it empties
+    /// first: all of them at once, off the frame loop, then in suffix order once the last is
+    /// ready, so a passage waits one frame however many clips it has. A request's error is
+    /// logged and that suffix gets no clip; a file whose content is not sound is also removed
+    /// from the folder, so the next preparation fetches it again. The other suffixes still load.
     /// </summary>
     public static IEnumerator LoadClips(string key, bool logEachFile)
     {
@@ -31,36 +44,59 @@ internal static class NarrationDisk
             yield break;
         }
 
-        foreach (var suffix in Narration.Suffixes)
+        var stored = Narration.StoredFiles();
+        var requests = new List<(string Suffix, string Path, MediaRequest Request)>();
+        try
         {
-            var path = Narration.StoredPath(key + suffix + ".mp3");
-            if (!File.Exists(path))
+            foreach (var suffix in Narration.Suffixes)
             {
-                continue;
-            }
-
-            if (logEachFile)
-            {
-                Log.Info("Start download from disc passage: " + key);
-            }
-
-            using var request = MediaRequest.GetAudioClip("file://" + path, AudioType.MPEG);
-            yield return request.SendWebRequest();
-            var clip = request.GetContent();
-            if (clip is null)
-            {
-                Log.Warning(request.error ?? $"{key}{suffix}: the file could not be decoded");
-                if (request.result == MediaRequestResult.DataProcessingError)
+                var name = key + suffix + ".mp3";
+                if (!stored.ContainsKey(name))
                 {
-                    // A stored file that is not sound (cut short, damaged) goes, so the next preparation fetches it again.
-                    TryDelete(path);
+                    continue;
                 }
 
-                continue;
+                if (logEachFile)
+                {
+                    Log.Info("Start download from disc passage: " + key);
+                }
+
+                var path = Narration.StoredPath(name);
+                var request = MediaRequest.GetAudioClip("file://" + path, AudioType.MPEG);
+                requests.Add((suffix, path, request));
+                request.SendWebRequest();
             }
 
-            clip.Name = key + suffix;
-            GameManager.audioClips.Add(clip);
+            if (requests.Count > 0)
+            {
+                yield return Task.WhenAll(requests.Select(r => r.Request.SendWebRequest()));
+            }
+
+            foreach (var (suffix, path, request) in requests)
+            {
+                var clip = request.GetContent();
+                if (clip is null)
+                {
+                    Log.Warning(request.error ?? $"{key}{suffix}: the file could not be decoded");
+                    if (request.result == MediaRequestResult.DataProcessingError)
+                    {
+                        // A stored file that is not sound (cut short, damaged) goes, so the next preparation fetches it again.
+                        TryDelete(path);
+                    }
+
+                    continue;
+                }
+
+                clip.Name = key + suffix;
+                GameManager.audioClips.Add(clip);
+            }
+        }
+        finally
+        {
+            foreach (var (_, _, request) in requests)
+            {
+                request.Dispose();
+            }
         }
     }
 

@@ -51,13 +51,12 @@ internal static class NarrationDownloads
     {
         Directory.CreateDirectory(Narration.LocalFolder);
         var folder = Narration.BucketFolder;
-        var expectations = NarrationCatalogue.Load(MainMenuController.CataloguePath)
-            .GroupBy(e => e.Id)
-            .ToDictionary(g => g.Key, g => g.First());
+        var expectations = NarrationCatalogue.Get(MainMenuController.CataloguePath).ById;
         var scene = owner.gameObject.Scene!;
 
         // Paths and what is stored are read here, on the frame loop: the language may change while the pass runs.
         var jobs = new List<Job>(audioNames.Count);
+        var stored = Narration.StoredFiles();
         foreach (var name in audioNames)
         {
             if (!Narration.IsPlainFileName(name))
@@ -67,7 +66,7 @@ internal static class NarrationDownloads
             }
 
             expectations.TryGetValue(name, out var entry);
-            var clipStored = entry is not null && NarrationCatalogue.IsClipStored(entry);
+            var clipStored = entry is not null && NarrationCatalogue.IsClipStored(entry, stored);
             jobs.Add(new Job(name, entry, clipStored, Narration.StoredPath(name), Narration.StoredPath(Narration.TimingName(name)), null));
         }
 

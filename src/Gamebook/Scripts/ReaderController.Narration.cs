@@ -63,7 +63,7 @@ public sealed partial class ReaderController
     {
         var menu = mainMenuContainer.GetRequiredComponent<MainMenuController>();
         var key = Narration.Pad(passageId);
-        var missing = Narration.IsValidKey(key) ? NarrationDisk.Missing(NarrationDisk.Wanted(NarrationCatalogue.Load(MainMenuController.CataloguePath), key)) : [];
+        var missing = Narration.IsValidKey(key) ? NarrationDisk.Missing(NarrationDisk.Wanted(NarrationCatalogue.Get(MainMenuController.CataloguePath), key)) : [];
         if (missing.Count > 0)
         {
             if (!menu.CheckInternetConnection())

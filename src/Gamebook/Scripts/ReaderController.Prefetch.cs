@@ -27,7 +27,7 @@ public sealed partial class ReaderController
         }
 
         var folder = Narration.BucketFolder;
-        var catalogue = NarrationCatalogue.Load(MainMenuController.CataloguePath);
+        var catalogue = NarrationCatalogue.Get(MainMenuController.CataloguePath);
         var files = new List<NarrationPrefetch.Wanted>();
         // Only where a decision on screen leads: a link the story's variables hide is not fetched ahead.
         var offered = passage.sections.SelectMany(section => storyRules ? StoryRules.Offered(section.links, GameManager.playerVars, out _) : section.links);

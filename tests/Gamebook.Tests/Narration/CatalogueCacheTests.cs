@@ -1,0 +1,64 @@
+using System.Text.Json.Nodes;
+using Gamebook.Scripts;
+using Gamebook.Tests.Support;
+
+namespace Gamebook.Tests.NarrationTests;
+
+/// <summary>
+/// The catalogue and the listing of stored narration are read once and kept until their file or
+/// folder changes. Files and folders are dated an hour back to stand for ones that have settled:
+/// what was read a moment after a change is never kept.
+/// </summary>
+public sealed class CatalogueCacheTests
+{
+    private static readonly DateTime LongAgo = DateTime.UtcNow.AddHours(-1);
+
+    private static JsonArray Catalogue(params string[] names) => new([.. names.Select(n => (JsonNode)new JsonObject { ["ID"] = n })]);
+
+    [Fact]
+    public void The_catalogue_is_parsed_once_until_its_file_changes()
+    {
+        using var content = Books.Content();
+        content.WriteJson("Audios/VOR_Audios", Catalogue("001A.mp3", "001B.mp3"));
+        using var game = GameHarness.AtMenu(content.Root);
+        var file = Path.Combine(content.Root, "Audios", "VOR_Audios.json");
+
+        // Just written: read afresh each time, as a second change in the same instant would not show.
+        Assert.NotSame(NarrationCatalogue.Get(MainMenuController.CataloguePath), NarrationCatalogue.Get(MainMenuController.CataloguePath));
+
+        File.SetLastWriteTimeUtc(file, LongAgo);
+        var first = NarrationCatalogue.Get(MainMenuController.CataloguePath);
+        Assert.Same(first, NarrationCatalogue.Get(MainMenuController.CataloguePath));
+        Assert.Equal(["001A.mp3", "001B.mp3"], first.Entries.Select(e => e.Id));
+
+        content.WriteJson("Audios/VOR_Audios", Catalogue("002A.mp3"));
+        Assert.Equal(["002A.mp3"], NarrationCatalogue.Get(MainMenuController.CataloguePath).Entries.Select(e => e.Id));
+        Assert.Equal(["002A.mp3"], game.Menu.CheckAllAudiosDownloaded());
+    }
+
+    [Fact]
+    public void The_stored_listing_follows_every_store_and_delete_in_the_folder()
+    {
+        using var content = Books.Content();
+        content.WriteJson("Audios/VOR_Audios", Catalogue("001A.mp3", "001B.mp3"));
+        using var game = GameHarness.AtMenu(content.Root);
+        File.SetLastWriteTimeUtc(Path.Combine(content.Root, "Audios", "VOR_Audios.json"), LongAgo);
+        var folder = Directory.CreateDirectory(Path.Combine(game.DataDir, "Audios", "EN")).FullName;
+        var sample = Path.Combine(GameHarness.RepositoryBucket, "ENG", "001A.mp3");
+        File.Copy(sample, Path.Combine(folder, "001A.mp3"));
+        Directory.SetLastWriteTimeUtc(folder, LongAgo);
+
+        Assert.Equal(["001B.mp3"], game.Menu.CheckAllAudiosDownloaded());
+        Assert.Same(Narration.StoredFiles(), Narration.StoredFiles());
+
+        // Stored as downloads store: written beside, then moved into place.
+        File.Copy(sample, Path.Combine(folder, "001B.mp3.part"));
+        File.Move(Path.Combine(folder, "001B.mp3.part"), Path.Combine(folder, "001B.mp3"));
+        Assert.Empty(game.Menu.CheckAllAudiosDownloaded());
+
+        Directory.SetLastWriteTimeUtc(folder, LongAgo.AddMinutes(1));
+        Assert.Empty(game.Menu.CheckAllAudiosDownloaded());
+        File.Delete(Path.Combine(folder, "001A.mp3"));
+        Assert.Equal(["001A.mp3"], game.Menu.CheckAllAudiosDownloaded());
+    }
+}
