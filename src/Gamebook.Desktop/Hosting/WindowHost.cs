@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Gamebook.Desktop.Audio;
 using Gamebook.Desktop.Rendering;
 using Gamebook.Engine.Content;
@@ -144,7 +146,17 @@ internal sealed class WindowHost
         var pacer = new FramePacer(InteractiveFrameRate);
         var paused = false;
         var focused = (bool)Raylib.IsWindowFocused();
-        while (!Raylib.WindowShouldClose() && !input.QuitRequested)
+        var drawnBefore = FramesDrawn;
+        var running = Stopwatch.StartNew();
+
+        // A request to end (a session closing, a kill) closes the window as its close button does.
+        var terminated = false;
+        using var termination = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            terminated = true;
+        });
+        while (!Raylib.WindowShouldClose() && !input.QuitRequested && !Volatile.Read(ref terminated))
         {
             var scaling = CurrentScaling();
             scene.CanvasSize = scaling.CanvasSize;
@@ -193,7 +205,7 @@ internal sealed class WindowHost
         // Quitting pauses the app one last time, so components keep what they keep on a pause.
         scene.SetApplicationPaused(true);
         RememberWindow();
-        Log.Info("Window closed.");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window closed: {FramesDrawn - drawnBefore} frames drawn in {running.Elapsed.TotalSeconds:0.0} s."));
         return 0;
     }
 
