@@ -107,7 +107,8 @@ internal static class JourneyScene
         Ui.Localized(Ui.CentredText("Label", opener, Theme.SmallSize, Theme.AccentSoft, 6, FontStyle.Bold), "map_button");
         reader.gameObject.GetComponent<ReaderKeys>()!.map = map;
 
-        var line = Ui.Box("EndingsFound", menu.gameObject, 900, 50, 0.5f, 1, 0, -30);
+        // Just above the credits' band at the menu's foot.
+        var line = Ui.Box("EndingsFound", menu.gameObject, 900, 50, 0.5f, 1, 0, -150);
         var label = Ui.Text(line, Theme.SmallSize, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
         line.AddComponent<EndingsFoundLine>().label = label;
     }

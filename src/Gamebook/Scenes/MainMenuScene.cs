@@ -70,7 +70,7 @@ internal static class MainMenuScene
         var (slots, slotButtons, slotLabels, slotMarks) = BuildSlots(column);
 
         var (downloading, sdrLoadingBlue, txtStatus, btnCancel) = BuildDownloading(panel);
-        ShapeArranger.On(panel, canvas => Arrange(canvas, column, title, subtitleBand, slots, [continueBtn.gameObject, newGameBtn.gameObject], deleteBtn.gameObject, downloadAll));
+        ShapeArranger.On(panel, canvas => Arrange(canvas, column, title, subtitleBand, creditsBand, slots, [continueBtn.gameObject, newGameBtn.gameObject], deleteBtn.gameObject, downloadAll));
 
         var menu = panel.AddComponent<MainMenuController>();
         menu.newGameBtn = newGameBtn;
@@ -142,7 +142,7 @@ internal static class MainMenuScene
     /// the title shrinking on a low canvas so the subtitle never reaches the buttons. Landscape:
     /// the title and subtitle centred in the left half and the buttons in the right half.
     /// </summary>
-    private static void Arrange(Vector2 canvas, GameObject column, GameObject title, GameObject subtitle, GameObject slots, GameObject[] mainButtons, GameObject delete, GameObject download)
+    private static void Arrange(Vector2 canvas, GameObject column, GameObject title, GameObject subtitle, GameObject credits, GameObject slots, GameObject[] mainButtons, GameObject delete, GameObject download)
     {
         var landscape = WindowShape.IsLandscape(canvas);
         var width = landscape ? canvas.X : Math.Min(canvas.X, Theme.ColumnWidth);
@@ -159,6 +159,7 @@ internal static class MainMenuScene
         var centreX = landscape ? 0.25f : 0.5f;
         Place(title, centreX, 0, groupTop, new Vector2(titleWidth, titleHeight));
         Place(subtitle, centreX, 0, groupTop + titleHeight + gap, new Vector2(Math.Min(side - 120, 860), subtitleHeight));
+        credits.Rect.SizeDelta = credits.Rect.SizeDelta with { X = -Math.Max(120, width - 1400) };
 
         // The block of buttons: main 150, Delete 110 and Download all 110 tall, 50 and 40 apart.
         var blockTop = landscape ? (canvas.Y - ButtonsHeight + SlotsHeight + SlotsGap) / 2 : canvas.Y - ButtonsBottom - ButtonsHeight;

@@ -51,7 +51,7 @@ internal static class ReaderScene
         Ui.Fill(topBar, Theme.Header, catchesPointer: false);
         var btnBack = Ui.IconButton("BackButton", topBar, "Images/UI/back", 104, 0, 0.5f, Theme.SideMargin, 0);
         var btnClose = Ui.IconButton("CloseButton", topBar, "Images/UI/close", 104, 1, 0.5f, -Theme.SideMargin, 0);
-        var title = Ui.CentredText("Title", topBar, Theme.TitleSize, Theme.Ink, 170, FontStyle.Bold);
+        var title = Ui.CentredText("Title", topBar, Theme.TitleSize, Theme.Ink, 150, FontStyle.Bold);
         title.lineSpacing = 1.1f;
 
         // The text: a dark backdrop, the scroll view on it, the content inside.

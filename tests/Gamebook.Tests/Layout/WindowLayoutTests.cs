@@ -2,6 +2,7 @@ using System.Numerics;
 using Gamebook.Engine.Scene;
 using Gamebook.Engine.UI;
 using Gamebook.Scenes;
+using Gamebook.Scripts;
 using Gamebook.Tests.Support;
 
 namespace Gamebook.Tests.Layout;
@@ -59,7 +60,7 @@ public sealed class WindowLayoutTests
             Theme.Apply(Theme.Named(theme), menu.Host.Scene.Root);
             menu.Host.StepSeconds(0.5);
             var panel = menu.Menu.gameObject;
-            CheckControls(panel, canvas, "menu", Rect(panel, "Title"), Rect(panel, "SubtitleBand"));
+            CheckControls(panel, canvas, "menu", Rect(panel, "Title"), Rect(panel, "SubtitleBand"), Rect(panel, "CreditsBand"), Rect(panel, "EndingsFound"));
         }
 
         var reader = Reader(content, width, height, theme, game =>
@@ -97,7 +98,31 @@ public sealed class WindowLayoutTests
         Theme.Apply(Theme.Named(theme), game.Host.Scene.Root);
         game.Settle();
         check(game);
+        return Measure(game);
+    }
 
+    [Fact]
+    public void A_larger_text_size_widens_the_column_to_keep_its_measure()
+    {
+        using var content = Books.Content(Book());
+        using var game = GameHarness.Start(content.Root, new Vector2(1920, 1080) * 2);
+        game.Settle();
+        var column = game.Reader.gameObject.FindDescendant("Column")!.Rect;
+        var (before, width) = (Measure(game), column.Width);
+
+        GameManager.fontSize = DesktopSettings.DefaultFontSize * 1.25f;
+        game.Settle();
+
+        // The text inside the column is a quarter wider, so a line holds as many characters.
+        var after = Measure(game);
+        Assert.Equal((width - WindowShape.TextInset) * 1.25f, column.Width - WindowShape.TextInset, 1f);
+        Assert.InRange(after.CharsPerLine, before.CharsPerLine - 2, before.CharsPerLine + 2);
+        Assert.Equal(before.LineHeight * 1.25f, after.LineHeight, 0.5f);
+    }
+
+    /// <summary>The passage's first section: its characters a full line and its line height.</summary>
+    private static (double CharsPerLine, float LineHeight) Measure(GameHarness game)
+    {
         var label = game.Reader.content.Children.Select(c => c.GetComponent<RichTextLabel>()).First(l => l is not null)!;
         var lines = label.Layout.Lines;
         var runs = label.Layout.Runs;
@@ -115,7 +140,8 @@ public sealed class WindowLayoutTests
 
     /// <summary>
     /// Every control that can be used under <paramref name="panel"/>, as much of it as its masks
-    /// show, lies inside the canvas and overlaps no other control nor any of <paramref name="others"/>.
+    /// show, lies inside the canvas and overlaps no other control nor any of <paramref name="others"/>,
+    /// which overlap no one another either.
     /// </summary>
     private static void CheckControls(GameObject panel, Vector2 canvas, string screen, params RectF[] others)
     {
@@ -135,6 +161,14 @@ public sealed class WindowLayoutTests
             foreach (var other in others)
             {
                 Assert.True(Area(rect.Intersect(other)) < 1, $"{screen}: {name} {rect} overlaps {other}");
+            }
+        }
+
+        for (var i = 0; i < others.Length; i++)
+        {
+            for (var j = i + 1; j < others.Length; j++)
+            {
+                Assert.True(Area(others[i].Intersect(others[j])) < 1, $"{screen}: {others[i]} overlaps {others[j]}");
             }
         }
 
