@@ -42,9 +42,8 @@ internal static class MainMenuScene
         // The subtitle and the credits stand on bands of the header colour, readable on any picture.
         var subtitleBand = new GameObject("SubtitleBand", column);
         Ui.Fill(subtitleBand, Theme.Header, 45, catchesPointer: false);
-        var header = new GameObject("Subtitle", subtitleBand);
-        header.Rect.Stretch(30, 18, 30, 8);
-        var txtHeader = Ui.Text(header, 42, Theme.Ink, FontFamily.Reading, TextAlign.Center, FontStyle.Italic);
+        var txtHeader = Ui.CentredText("Subtitle", subtitleBand, 42, Theme.Ink, 30, FontStyle.Italic);
+        txtHeader.family = FontFamily.Reading;
 
         var (continueBtn, txtContinue) = MainButton(column, "Continue", -560, Theme.Accent, Theme.OnAccent);
         var (newGameBtn, txtNew) = MainButton(column, "NewGame", -560, Theme.Accent, Theme.OnAccent);
@@ -63,9 +62,7 @@ internal static class MainMenuScene
         creditsBand.Rect.StretchWidth(1, 104, 60, 60);
         creditsBand.Rect.AnchoredPosition = creditsBand.Rect.AnchoredPosition with { Y = -36 };
         Ui.Fill(creditsBand, Theme.Header, 30, catchesPointer: false);
-        var credits = new GameObject("Credits", creditsBand);
-        credits.Rect.Stretch(24, 16, 24, 8);
-        var txtBot = Ui.Text(credits, 28, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
+        var txtBot = Ui.CentredText("Credits", creditsBand, 28, Theme.InkDim, 24);
 
         var (slots, slotButtons, slotLabels, slotMarks) = BuildSlots(column);
 
