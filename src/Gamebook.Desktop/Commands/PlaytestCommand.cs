@@ -10,7 +10,7 @@ namespace Gamebook.Desktop.Commands;
 /// gamebook playtest --moves N --seed S [--language ca] [--content DIR] [--bucket URL]
 /// [--data-dir DIR] [--offline] [--explain] [--verbose]: plays the real game headless with random
 /// moves and prints what it reached; --explain prints the passage and the story's variables after
-/// every move. Exit code 0 when no warning or error line and no exception was seen, 1 otherwise,
+/// every move, --journey every move made and where it led (the same for the same seed). Exit code 0 when no warning or error line and no exception was seen, 1 otherwise,
 /// 2 on a usage error.
 /// </summary>
 public static class PlaytestCommand
@@ -24,6 +24,7 @@ public static class PlaytestCommand
         };
         var contentSetting = Environment.GetEnvironmentVariable("GAMEBOOK_CONTENT") is { Length: > 0 } ? "GAMEBOOK_CONTENT" : "the packaged content";
         var verbose = false;
+        var journey = false;
         var downloadAll = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -62,11 +63,14 @@ public static class PlaytestCommand
                     case "--verbose":
                         verbose = true;
                         break;
+                    case "--journey":
+                        journey = true;
+                        break;
                     case "--download-all":
                         downloadAll = true;
                         break;
                     case "--help" or "-h":
-                        Console.Out.WriteLine("usage: gamebook playtest --moves N --seed S [--language CODE] [--content DIR] [--bucket URL] [--data-dir DIR] [--offline] [--explain] [--verbose]");
+                        Console.Out.WriteLine("usage: gamebook playtest --moves N --seed S [--language CODE] [--content DIR] [--bucket URL] [--data-dir DIR] [--offline] [--explain] [--journey] [--verbose]");
                         Console.Out.WriteLine("       gamebook playtest --download-all --data-dir DIR [--content DIR] [--bucket URL]");
                         return 0;
                     case "--decode":
@@ -111,6 +115,14 @@ public static class PlaytestCommand
         if (console is not null)
         {
             Log.RemoveSink(console);
+        }
+
+        if (journey)
+        {
+            foreach (var step in report.Journey)
+            {
+                Console.Out.WriteLine(step);
+            }
         }
 
         Console.Out.WriteLine(report.ToString());

@@ -65,6 +65,33 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
+    /// Lets work off the frame thread finish before the clock moves again, so that where it ends
+    /// in clock time never depends on how fast the machine is: waits while it runs, and runs
+    /// frames that move no time to take in its outcomes, until none is left. False when it was
+    /// still running after <paramref name="limit"/> of real time.
+    /// </summary>
+    public bool SettleBackgroundWork(TimeSpan limit)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Scene.HasBackgroundWork)
+        {
+            while (Scene.IsWorkRunning)
+            {
+                if (watch.Elapsed > limit)
+                {
+                    return false;
+                }
+
+                Thread.Sleep(1);
+            }
+
+            Step(1, 0);
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// Taps the centre of an object as a mouse click would: the tap goes to whatever is topmost
     /// there. Returns whether the topmost thing hit was the object or inside it.
     /// </summary>

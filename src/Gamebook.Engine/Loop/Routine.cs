@@ -41,6 +41,9 @@ public sealed class Routine
 
     internal long StartedFrame { get; set; }
 
+    /// <summary>The task this routine waits on, while it waits on one.</summary>
+    internal Task? WaitTask => IsDone ? null : waitTask;
+
     internal void Stop()
     {
         IsDone = true;
@@ -160,6 +163,9 @@ internal sealed class RoutineRunner(Scene.Scene scene)
     private readonly List<Routine> snapshot = [];
 
     public int Count => running.Count;
+
+    /// <summary>Whether a routine waits on a task (with <paramref name="running"/>, on one that has not finished).</summary>
+    public bool WaitsOnTask(bool running) => this.running.Exists(r => r.WaitTask is { } task && (!running || !task.IsCompleted));
 
     public void Start(Routine routine)
     {

@@ -25,6 +25,7 @@ public sealed class Scene
     private readonly List<Component> startQueue = [];
     private readonly List<Component> destroyQueue = [];
     private readonly List<Component> updateScratch = [];
+    private readonly List<Task> trackedWork = [];
     private double lastClock;
 
     public Scene(IClock clock, Vector2? canvasSize = null)
@@ -80,6 +81,37 @@ public sealed class Scene
 
     /// <summary>Number of routines and delayed calls still pending (for tests and diagnostics).</summary>
     public int PendingWork => Routines.Count + DelayedCalls.Count + startQueue.Count;
+
+    /// <summary>
+    /// Counts a task off the frame thread whose outcome this scene takes in (by a posted action or
+    /// a routine), so that a host on a manual clock can let it finish before time moves.
+    /// </summary>
+    public void Track(Task task)
+    {
+        lock (trackedWork)
+        {
+            trackedWork.RemoveAll(t => t.IsCompleted);
+            trackedWork.Add(task);
+        }
+    }
+
+    /// <summary>True while a tracked task, or a task a routine waits on, still runs.</summary>
+    public bool IsWorkRunning
+    {
+        get
+        {
+            lock (trackedWork)
+            {
+                return trackedWork.Exists(t => !t.IsCompleted) || Routines.WaitsOnTask(running: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// True while work off the frame thread has something left for the frame loop: it still runs,
+    /// its posted outcome waits for the next frame, or a routine waiting on it has yet to resume.
+    /// </summary>
+    public bool HasBackgroundWork => IsWorkRunning || !posted.IsEmpty || Routines.WaitsOnTask(running: false);
 
     /// <summary>Queues work to run on the frame loop at the start of the next step. Safe from any thread.</summary>
     public void Post(Action action) => posted.Enqueue(action);

@@ -388,7 +388,7 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
     /// </summary>
     private void StartStorageCheck()
     {
-        _ = Task.Run(async () =>
+        gameObject.Scene?.Track(Task.Run(async () =>
         {
             try
             {
@@ -404,6 +404,6 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
                 app = e.Message;
                 Log.Error("Could not resolve all narration storage dependencies: " + e.Message);
             }
-        });
+        }));
     }
 }

@@ -71,7 +71,8 @@ internal static class NarrationDownloads
         }
 
         var pass = new Pass();
-        _ = Task.Run(() => RunAsync(jobs, folder, NarrationStore.DownloadsInFlight, scene, pass, cancellation, onFinished, onProgress));
+        // The pass and each download are tracked until their outcome is posted, so a host on a manual clock can wait for them.
+        scene.Track(Task.Run(() => RunAsync(jobs, folder, NarrationStore.DownloadsInFlight, scene, pass, cancellation, onFinished, onProgress)));
         yield return new WaitUntil(() => pass.AllStarted);
     }
 
@@ -118,7 +119,7 @@ internal static class NarrationDownloads
                     continue;
                 }
 
-                _ = download.ContinueWith(
+                scene.Track(download.ContinueWith(
                     task =>
                     {
                         slot.Release();
@@ -135,7 +136,7 @@ internal static class NarrationDownloads
                     },
                     CancellationToken.None,
                     TaskContinuationOptions.ExecuteSynchronously,
-                    TaskScheduler.Default);
+                    TaskScheduler.Default));
             }
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)

@@ -59,6 +59,7 @@ public sealed partial class ReaderController
         }
 
         Prefetch.Start(files);
+        gameObject.Scene?.Track(Prefetch.Current);
     }
 
     /// <summary>Stops fetching ahead: the reader moves on or closes.</summary>

@@ -31,6 +31,43 @@ public sealed class PlaytestTests
         }
     }
 
+    [Fact]
+    [Trait("Category", "Long")]
+    public void The_same_seed_plays_the_same_game_even_on_a_busy_machine()
+    {
+        PlaytestReport Play() => PlaytestBot.Run(new PlaytestOptions
+        {
+            Moves = 300,
+            Seed = 7,
+            ContentDir = TempContent.PackagedContent,
+            BucketUrl = GameHarness.RepositoryBucket,
+        });
+
+        var first = Play();
+
+        // Every core kept busy by threads of our own: downloads and decodes now finish at other moments.
+        using var stop = new CancellationTokenSource();
+        var spinners = Enumerable.Range(0, Environment.ProcessorCount)
+            .Select(_ => new Thread(() =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    Thread.SpinWait(1000);
+                }
+            }) { IsBackground = true })
+            .ToList();
+        spinners.ForEach(t => t.Start());
+        var second = Play();
+        stop.Cancel();
+        spinners.ForEach(t => t.Join());
+
+        Assert.True(first.Passed && second.Passed, string.Join("\n", first.Failures.Concat(second.Failures)));
+        Assert.Equal(300, first.Journey.Count);
+        Assert.Equal(first.Journey, second.Journey);
+        Assert.Equal(first.Endings, second.Endings);
+        Assert.Contains(first.Journey, step => step.Contains(": decision: ", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true, "warning log line: Tutorial")]
     [InlineData(false, "gamebook could not be loaded")]

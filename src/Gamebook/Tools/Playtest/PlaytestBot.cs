@@ -69,6 +69,7 @@ public sealed class PlaytestBot : IDisposable
                 Move();
                 report.MovesMade = move + 1;
                 RecordWhereWeAre();
+                report.Journey.Add($"{move + 1}: {lastAction}: {GameManager.language}:{GameManager.currentPassage}{(OpenEnding() is null ? "" : " (ending)")}");
                 if (options.Explain)
                 {
                     progress?.WriteLine($"move {move + 1}: {lastAction}: {GameManager.currentPassage}: {StoryRules.Describe(GameManager.playerVars)}");
@@ -103,11 +104,14 @@ public sealed class PlaytestBot : IDisposable
         NarrationStore.BucketUrl = options.BucketUrl;
         NarrationStore.Offline = options.Offline;
 
+        // Fetching ahead runs at full speed: every frame waits for it, so a rate limit would only slow the run.
+        DesktopSettings.Current = new DesktopSettings { PrefetchKilobytesPerSecond = 1024 * 1024 };
+
         // The headless host has no sound device at all: the reader must say the narration is silent.
         Engine.Audio.AudioOutput.DeviceMissing = true;
         host = new HeadlessHost(new Vector2(1080, 1920));
         parts = GameScene.Build(host.Scene);
-        host.Step();
+        Frame();
         WaitFor(() => Menu.app is not null, "the start-up storage check");
     }
 
@@ -249,7 +253,12 @@ public sealed class PlaytestBot : IDisposable
     {
         Count("listen");
         var main = Reader.mainAudioReader;
-        host.StepUntil(() => Active(Reader.gobLinksContainer) || !main.isPlaying || !Active(Reader.gameObject), MaxListenSeconds, frameSeconds: 0.25f);
+        var end = host.Clock.Now + MaxListenSeconds;
+        while (!Active(Reader.gobLinksContainer) && main.isPlaying && Active(Reader.gameObject) && host.Clock.Now < end)
+        {
+            Frame(0.25f);
+        }
+
         if (!Active(Reader.gobLinksContainer) && !main.isPlaying && Active(Reader.gameObject) && main.clip is not null)
         {
             // Paused by an earlier move: play on.
@@ -290,28 +299,46 @@ public sealed class PlaytestBot : IDisposable
     /// <summary>Delayed calls, re-measuring and animations run out; work off the frame thread is waited for.</summary>
     private void Settle()
     {
-        host.StepSeconds(0.7, 1f / 30);
+        for (var frame = 0; frame < 21; frame++)
+        {
+            Frame(1f / 30);
+        }
+
         if (Active(Menu.loadingContainer))
         {
             WaitFor(() => !Active(Menu.loadingContainer), "the narration of the next passage");
         }
     }
 
-    /// <summary>Runs frames, pausing a moment between them, until work done off the frame thread shows.</summary>
+    /// <summary>Runs frames until what work off the frame thread brings shows.</summary>
     private void WaitFor(Func<bool> condition, string what)
     {
-        var watch = Stopwatch.StartNew();
+        var end = host.Clock.Now + options.WaitSeconds;
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > options.WaitSeconds)
+            if (host.Clock.Now > end)
             {
-                Fail($"{what} did not finish within {options.WaitSeconds} s");
+                Fail($"{what} did not show within {options.WaitSeconds} s");
                 return;
             }
 
-            host.Step();
-            Thread.Sleep(1);
+            Frame();
         }
+    }
+
+    /// <summary>
+    /// One frame, once the work off the frame thread (downloads, decodes, checks) has finished and
+    /// been taken in: the clock moves only while nothing runs in the background, so the same seed
+    /// plays the same game however fast or busy the machine is.
+    /// </summary>
+    private void Frame(float seconds = HeadlessHost.DefaultFrame)
+    {
+        if (!host.SettleBackgroundWork(TimeSpan.FromSeconds(options.WaitSeconds)))
+        {
+            throw new TimeoutException($"work off the frame thread did not finish within {options.WaitSeconds} s (open: {OpenPanels()})");
+        }
+
+        host.Step(1, seconds);
     }
 
     /// <summary>The panels open under the root, for a failure that says where the bot was stuck.</summary>

@@ -17,6 +17,9 @@ public sealed class PlaytestReport
     /// <summary>How many times each kind of move was made ("decision", "back", "language" …).</summary>
     public SortedDictionary<string, int> Actions { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Each move in order: its number, the move made, the language and passage after it, and whether an ending shows.</summary>
+    public List<string> Journey { get; } = [];
+
     /// <summary>Error log lines and exceptions: any one fails the run.</summary>
     public List<string> Failures { get; } = [];
 
