@@ -4,8 +4,8 @@
 # builds). Other arguments go to `dotnet test` (for example -c Release).
 #
 # The desktop tests want a virtual X screen and a sound server with a null sink: this starts
-# both when their tools are installed (.ci/run installs them), a sound server of its own for
-# each run, and stops what it started. On CI (CI=true) a test that was skipped fails the run,
+# both, for this run alone, when their tools are installed (.ci/run installs them), and stops
+# what it started. On CI (CI=true) a test that was skipped fails the run,
 # so that a green run means every test ran.
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -26,9 +26,11 @@ done
 
 work="$(mktemp -d "${TMPDIR:-/tmp}/gamebook-test.XXXXXX")"
 pulse_runtime=""
+xvfb_pid=""
 cleanup() {
   [ -n "$pulse_runtime" ] && XDG_RUNTIME_DIR="$pulse_runtime" pulseaudio -k >/dev/null 2>&1
-  rm -rf "$work"
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null && wait "$xvfb_pid" 2>/dev/null
+  [ -n "${KEEP_TEST_WORK:-}" ] || rm -rf "$work"
 }
 trap cleanup EXIT
 
@@ -43,13 +45,17 @@ if command -v pulseaudio >/dev/null 2>&1 && [ -z "${PULSE_SERVER:-}" ]; then
   fi
 fi
 
-runner=()
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  runner=(xvfb-run -a -s "-screen 0 1280x2000x24")
+# A virtual X screen for this run alone. Xvfb picks a free display number itself and says which
+# (two runs choosing one at the same moment, as xvfb-run -a may, would reach each other's screen).
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  Xvfb -displayfd 3 -screen 0 1280x2000x24 -nolisten tcp -noreset 3>"$work/display" >"$work/xvfb.log" 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.05; done
+  [ -s "$work/display" ] && export DISPLAY=":$(head -n 1 "$work/display")"
 fi
 
 status=0
-"${runner[@]}" dotnet test Gamebook.sln --logger trx --results-directory "$work/results" "${args[@]}" || status=1
+dotnet test Gamebook.sln --logger trx --results-directory "$work/results" "${args[@]}" || status=1
 
 # What ran, from the result files; on CI a skipped test is a failure.
 results() { cat "$work"/results/*.trx 2>/dev/null | grep -o "<UnitTestResult [^>]*outcome=\"$1\"" ; }

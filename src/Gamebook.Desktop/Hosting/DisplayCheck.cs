@@ -8,6 +8,8 @@ namespace Gamebook.Desktop.Hosting;
 /// </summary>
 internal static partial class DisplayCheck
 {
+    private static nint checkConnection;
+
     /// <summary>Null when a window can be opened; otherwise what is wrong with DISPLAY, as a short phrase.</summary>
     public static string? Problem(Func<string, string?> environment)
     {
@@ -24,13 +26,13 @@ internal static partial class DisplayCheck
 
         try
         {
-            var connection = XOpenDisplay(display);
-            if (connection == 0)
+            // The connection stays open for the life of the process: an X server whose last
+            // client leaves resets, and a window library connecting during that reset crashes.
+            checkConnection = checkConnection != 0 ? checkConnection : XOpenDisplay(display);
+            if (checkConnection == 0)
             {
                 return $"DISPLAY={display}: the X display does not answer (no X server there, or this user may not use it)";
             }
-
-            _ = XCloseDisplay(connection);
         }
         catch (DllNotFoundException)
         {
@@ -42,7 +44,4 @@ internal static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 }
