@@ -106,7 +106,7 @@ public sealed class KeyboardWindowTests : IDisposable
         Output("xdotool", "key", "--window", window, "--delay", "60", key);
     }
 
-    private static bool WaitFor(Func<bool> condition, double seconds)
+    internal static bool WaitFor(Func<bool> condition, double seconds)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -95,6 +95,7 @@ internal static class MainMenuScene
         btnLanguage.onClick.AddPersistentListener(menu.ChangeLanguage);
         btnDownload.onClick.AddPersistentListener(menu.DownloadAllAudios_OnClick);
         btnCancel.onClick.AddPersistentListener(menu.CancelDownloads);
+        downloading.AddComponent<PanelKeys>().close = menu.CancelDownloads;
 
         // The captions follow a language switch (the menu sets them only at start-up).
         Ui.Localized(txtHeader, "main_subtitle");

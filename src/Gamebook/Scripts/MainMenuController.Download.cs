@@ -140,8 +140,6 @@ public sealed partial class MainMenuController
         gobDownloadAllBtn.SetActive(CheckAllAudiosDownloaded().Count > 0);
     }
 
-    private void ResetPassBudget() => passBudget.Reset();
-
     private static string FormatBytes(long bytes) =>
         bytes >= 1 << 20 ? $"{bytes / (double)(1 << 20):0.0} MB" : $"{bytes / 1024.0:0} KB";
 }

@@ -258,7 +258,7 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
 
         newGameTutorial = isNewGame;
         GameManager.currentUser = user;
-        ResetPassBudget();
+        passBudget.Reset();
         GameManager.LoadVisitedPassageData();
 
         var hasProgress = File.Exists(GameManager.ProgressFilePath(user));

@@ -119,7 +119,8 @@ public sealed class PassEndingTests
                 break;
             case Ending.Cancelled:
                 Assert.True(game.WaitFor(() => server.Requested.Count > before));
-                Assert.True(game.Host.Tap(menu.downloadingContainer.FindDescendant("Cancel")!));
+                // Its Cancel button, or Escape.
+                Assert.True(road == Road.DownloadAll ? game.Host.Key(Engine.Input.Key.Escape) : game.Host.Tap(menu.downloadingContainer.FindDescendant("Cancel")!));
                 break;
             case Ending.Escape or Ending.CloseButton:
                 Assert.True(game.WaitFor(() => server.Requested.Count > before));
