@@ -36,7 +36,8 @@ internal static class ReaderScene
         Ui.Fill(sky, Theme.Sky, catchesPointer: false);
         var background = Ui.Panel("Background", panel);
         var backgroundImg = Ui.Picture(background, "Images/Backgrounds/default", ImageFit.Cover);
-        // The theme's veil over the picture: clear at night, a wash of the page colour by day.
+        // The theme's veil over the picture where it surrounds the column: clear at night, a wash
+        // of the page colour by day. Beside the column, in landscape, the picture shows as drawn.
         var veil = Ui.Panel("Veil", panel);
         Ui.Fill(veil, Theme.Veil, catchesPointer: false);
 
@@ -190,7 +191,7 @@ internal static class ReaderScene
         reader.deadContainers = [.. Enumerable.Range(0, 4).Select(id => EndingScene.Build(panel, id, reader))];
 
         panel.AddComponent<ReadingSize>().reader = reader;
-        ShapeArranger.On(panel, canvas => Arrange(canvas, column, [background, veil], sky, reader));
+        ShapeArranger.On(panel, canvas => Arrange(canvas, column, background, veil, sky, reader));
         var keys = panel.AddComponent<ReaderKeys>();
         (keys.reader, keys.player, keys.volume, keys.textScroll) = (reader, player.Controller, player.Volume, scroll);
         return reader;
@@ -201,7 +202,7 @@ internal static class ReaderScene
     /// picture filling the rest beside it. The column's width keeps the text's measure, and the
     /// passage is measured again when it changes.
     /// </summary>
-    private static void Arrange(Vector2 canvas, GameObject column, GameObject[] picture, GameObject sky, ReaderController reader)
+    private static void Arrange(Vector2 canvas, GameObject column, GameObject picture, GameObject veil, GameObject sky, ReaderController reader)
     {
         var width = WindowShape.ColumnWidth(canvas, WindowShape.TextScale);
         var landscape = WindowShape.IsLandscape(canvas);
@@ -210,11 +211,8 @@ internal static class ReaderScene
         column.Rect.AnchorMax = new Vector2(side, 1);
         column.Rect.Pivot = new Vector2(side, 0.5f);
         column.Rect.SizeDelta = new Vector2(width, 0);
-        foreach (var layer in picture)
-        {
-            layer.Rect.Stretch(0, 0, landscape ? width : 0, 0);
-        }
-
+        picture.Rect.Stretch(0, 0, landscape ? width : 0, 0);
+        veil.SetActive(!landscape);
         sky.SetActive(landscape);
         reader.FormatText();
     }
