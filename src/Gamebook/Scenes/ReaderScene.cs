@@ -19,6 +19,9 @@ internal static class ReaderScene
     /// <summary>Where the decisions drawer's bottom edge sits above the column's bottom: on top of the player bar.</summary>
     private const float DrawerBottom = Theme.PlayerBarHeight + 20;
 
+    /// <summary>The height of the "Decisions in 0:12" pill.</summary>
+    private const float PillHeight = 64;
+
     /// <summary>The height of the tab that sticks out above the drawer.</summary>
     private const float TabHeight = 84;
 
@@ -146,6 +149,15 @@ internal static class ReaderScene
 
         // The player bar, drawn over the collapsed drawer.
         var player = PlayerBar.Build(column, panel);
+
+        // Where the decisions will come out, on a first reading: how long until they do.
+        var pill = Ui.Box("DecisionsIn", column, 460, PillHeight, 0.5f, 1, 0, -DrawerBottom);
+        Ui.Fill(pill, Theme.Drawer, PillHeight / 2, catchesPointer: false);
+        var countdown = panel.AddComponent<DecisionsCountdown>();
+        (countdown.main, countdown.decisions, countdown.pill) = (player.Main, drawer, pill);
+        countdown.label = Ui.CentredText("Label", pill, Theme.SmallSize, Theme.InkDim, 16);
+        pill.SetActive(false);
+        fitter.pill = pill;
 
         // The test jump field: a developer's tool, kept out of sight.
         var jump = Ui.Box("GoToSection", panel, 600, 90, 0.5f, 0, 0, 60);
@@ -286,6 +298,9 @@ internal sealed class ReadingViewFitter : Component
     /// <summary>Where the drawer's bottom edge rests above the column's bottom (on the player bar).</summary>
     public float drawerBottom;
 
+    /// <summary>The "Decisions in 0:12" pill, which the text ends above while it shows.</summary>
+    public GameObject? pill;
+
     /// <summary>The scrolled content, whose labels' lines the view's edge must not cut.</summary>
     public GameObject content = null!;
 
@@ -298,7 +313,9 @@ internal sealed class ReadingViewFitter : Component
             drawer.Rect.AnchoredPosition = wanted;
         }
 
-        var covered = drawer.ActiveInHierarchy ? (1 - animator.GetChannel("collapse")) * (drawer.Rect.Height + 12) + tabHeight : 0;
+        var covered = drawer.ActiveInHierarchy ? (1 - animator.GetChannel("collapse")) * (drawer.Rect.Height + 12) + tabHeight
+            : pill is { ActiveSelf: true } ? pill.Rect.Height + 12
+            : 0;
         var offsetBottom = bottom + covered;
         offsetBottom += CutLine(gameObject.Parent!.Rect.WorldRect().Bottom - offsetBottom);
         if (Math.Abs(rectTransform.AnchoredPosition.Y - (Theme.TopBarHeight + 96 + 20 - offsetBottom) / 2) > 0.5f)

@@ -67,6 +67,25 @@ public sealed class ReadingPlaceTests : IDisposable
     }
 
     [Fact]
+    public void A_first_reading_counts_down_to_its_decisions_where_they_will_come_out()
+    {
+        using var content = Content();
+        using var game = Open(content);
+        var pill = game.Reader.gameObject.FindDescendant("DecisionsIn")!;
+        var clip = game.Reader.mainAudioReader.clip!;
+        game.Host.StepSeconds(3);
+        Assert.True(pill.ActiveSelf);
+        var left = (int)MathF.Ceiling(clip.Length - game.Reader.mainAudioReader.time);
+        Assert.Equal(string.Format(GameManager.GetLocalizedValue("reader_decisionsIn"), $"{left / 60}:{left % 60:00}"), pill.GetComponentInChildren<Engine.UI.RichTextLabel>()!.text);
+
+        // At the narration's end the decisions come out and the countdown goes.
+        game.Host.StepSeconds(clip.Length);
+        game.Settle();
+        Assert.True(game.Reader.gobLinksContainer.ActiveSelf);
+        Assert.False(pill.ActiveSelf);
+    }
+
+    [Fact]
     public void A_place_of_another_passage_or_an_unreadable_one_starts_the_passage_from_its_beginning()
     {
         using var content = Content();
