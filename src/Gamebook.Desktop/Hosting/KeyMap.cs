@@ -59,6 +59,8 @@ internal static class KeyMap
         new(KeyboardKey.Q, Key.Q),
         new(KeyboardKey.M, Key.M),
         new(KeyboardKey.D, Key.D),
+        new(KeyboardKey.LeftBracket, Key.LeftBracket),
+        new(KeyboardKey.RightBracket, Key.RightBracket),
         new(KeyboardKey.Slash, Key.Question, NeedsShift: true),
     ];
 

@@ -72,6 +72,9 @@ internal sealed class FrameFingerprint
                 case RichTextLabel rich:
                     references.Add(rich.Layout);
                     Add(rich.alpha);
+                    Add(rich.litFirstRun);
+                    Add(rich.litLastRun);
+                    Add(Pack(rich.litColor));
                     break;
                 case Label label:
                     references.Add(label.Layout);

@@ -88,6 +88,11 @@ internal sealed class SceneRenderer : IDisposable
             switch (component)
             {
                 case RichTextLabel rich:
+                    if (rich.litFirstRun >= 0)
+                    {
+                        DrawLight(rich, world);
+                    }
+
                     DrawLayout(rich.Layout, world, rich.alpha);
                     break;
                 case Label label:
@@ -242,6 +247,33 @@ internal sealed class SceneRenderer : IDisposable
                     DrawUnderline(run, world, color, joinsNext);
                 }
             }
+        }
+    }
+
+    /// <summary>The soft box behind a label's lit runs, one per line they reach, drawn under the text.</summary>
+    private void DrawLight(RichTextLabel label, RectF world)
+    {
+        var layout = label.Layout;
+        var runs = layout.Runs;
+        var last = Math.Min(label.litLastRun, runs.Count - 1);
+        var color = StateTint.WithOpacity(label.litColor, label.alpha);
+        var pad = 6f;
+        for (var r = label.litFirstRun; r <= last;)
+        {
+            var line = runs[r].Line;
+            var left = runs[r].X;
+            var right = left;
+            var top = runs[r].Y;
+            var height = runs[r].Height;
+            for (; r <= last && runs[r].Line == line; r++)
+            {
+                // The space after the sentence's last word is not lit.
+                var run = runs[r];
+                right = r == last ? run.X + run.Face.Measure(run.Text.AsSpan().TrimEnd(' '), run.Size) : run.X + run.Width;
+            }
+
+            var rect = new Rectangle((world.X + left - pad) * view.Scale, (world.Y + top) * view.Scale, (right - left + 2 * pad) * view.Scale, height * view.Scale);
+            controls.FillRounded(rect, 10 * view.Scale, TextPainter.ToRaylib(color));
         }
     }
 

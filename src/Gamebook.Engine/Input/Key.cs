@@ -35,6 +35,8 @@ public enum Key
     M,
     Question,
     D,
+    LeftBracket,
+    RightBracket,
 }
 
 /// <summary>Modifier keys held with a key.</summary>

@@ -63,6 +63,34 @@ public sealed class TextLayout
         return null;
     }
 
+    /// <summary>
+    /// The run under a point in the label's coordinates: on the line at that height, the run
+    /// whose box holds the point, or the nearest one on that line; -1 off every line.
+    /// </summary>
+    public int RunAt(Vector2 local)
+    {
+        var line = LineAt(local.Y);
+        if (line < 0 || lines[line].RunCount == 0)
+        {
+            return -1;
+        }
+
+        var info = lines[line];
+        var best = info.FirstRun;
+        var bestDistance = float.MaxValue;
+        for (var i = info.FirstRun; i < info.FirstRun + info.RunCount; i++)
+        {
+            var run = runs[i];
+            var distance = local.X < run.X ? run.X - local.X : local.X > run.X + run.Width ? local.X - run.X - run.Width : 0;
+            if (distance < bestDistance)
+            {
+                (best, bestDistance) = (i, distance);
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>The boxes a link covers, one per line it is on (neighbouring runs of the link joined).</summary>
     public IReadOnlyList<RectF> LinkRects(string id)
     {

@@ -34,6 +34,21 @@ public sealed class RichTextLabel : Graphic, ILinkSource
     /// <summary>When false the text is shown as written, tags and all.</summary>
     public bool richText = true;
 
+    /// <summary>
+    /// The runs of <see cref="Layout"/> lit behind the text (a sentence being spoken), first to
+    /// last, line by line; -1 for none. Lighting changes no layout and no line break.
+    /// </summary>
+    public int litFirstRun = -1;
+
+    /// <summary>The last run lit; see <see cref="litFirstRun"/>.</summary>
+    public int litLastRun = -1;
+
+    /// <summary>The colour of the light behind lit runs.</summary>
+    public Color litColor;
+
+    /// <summary>Lights runs <paramref name="first"/> to <paramref name="last"/>, or none with -1.</summary>
+    public void Light(int first, int last) => (litFirstRun, litLastRun) = first < 0 || last < first ? (-1, -1) : (first, last);
+
     private readonly LabelLayoutCache cache = new();
     private string value = "";
 

@@ -49,7 +49,7 @@ internal static class ComfortScene
     {
         var panel = Ui.Panel("SettingsContainer", root, active: false);
         Ui.Fill(panel, Theme.Dim);
-        var card = Ui.Box("Card", panel, 900, 900, 0.5f, 0.5f);
+        var card = Ui.Box("Card", panel, 900, 1030, 0.5f, 0.5f);
         Ui.Fill(card, Theme.Drawer, 36);
 
         Ui.Localized(Caption(card, "Title", 50, 48, Theme.AccentSoft, FontStyle.Bold), "settings_title");
@@ -65,6 +65,10 @@ internal static class ComfortScene
         var motion = Ui.Box("Motion", card, 720, 110, 0.5f, 0, 0, 620);
         Ui.Button(motion, Theme.PanelRaised, 28).onClick.AddPersistentListener(comfort.ToggleMotion);
         comfort.txtMotion = Ui.CentredText("Label", motion, Theme.InterfaceSize, Theme.Ink, 20);
+
+        var readAlong = Ui.Box("ReadAlong", card, 720, 110, 0.5f, 0, 0, 750);
+        Ui.Button(readAlong, Theme.PanelRaised, 28).onClick.AddPersistentListener(comfort.ToggleReadAlong);
+        comfort.txtReadAlong = Ui.CentredText("Label", readAlong, Theme.InterfaceSize, Theme.Ink, 20);
 
         var close = Ui.Box("Close", card, 400, 110, 0.5f, 1, 0, -40);
         Ui.Button(close, Theme.Accent, 28).onClick.AddPersistentListener(comfort.ClosePanel);

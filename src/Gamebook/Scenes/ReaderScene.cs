@@ -206,6 +206,13 @@ internal static class ReaderScene
         ShapeArranger.On(panel, canvas => Arrange(canvas, column, background, veil, sky, reader));
         var keys = panel.AddComponent<ReaderKeys>();
         (keys.reader, keys.player, keys.volume, keys.textScroll) = (reader, player.Controller, player.Volume, scroll);
+
+        var readAlong = panel.AddComponent<ReadAlong>();
+        (readAlong.main, readAlong.links, readAlong.player, readAlong.textScroll) = (player.Main, player.Links, player.Controller, scroll);
+        (readAlong.content, readAlong.decisions) = (content, linksContent);
+        readAlong.litColor = () => new Color(Theme.Accent.R, Theme.Accent.G, Theme.Accent.B, 64);
+        keys.readAlong = readAlong;
+        reader.readAlong = readAlong;
         return reader;
     }
 
@@ -244,6 +251,7 @@ internal static class ReaderScene
         var label = Ui.Text(obj, ReadingSize.For(Theme.ReadingSize), Theme.Ink, FontFamily.Reading);
         label.lineSpacing = 1.4f;
         label.raycastTarget = true;
+        obj.AddComponent<SentenceTap>();
         return obj;
     });
 

@@ -24,6 +24,8 @@ public sealed class ComfortSettings : Component, IKeyHandler
 
     public RichTextLabel txtMotion = null!;
 
+    public RichTextLabel? txtReadAlong;
+
     /// <summary>Recolours the scene in a theme by name (the scenes own the palettes).</summary>
     public Action<string> applyTheme = _ => { };
 
@@ -83,6 +85,13 @@ public sealed class ComfortSettings : Component, IKeyHandler
         Refresh();
     }
 
+    public void ToggleReadAlong()
+    {
+        DesktopSettings.Current.ReadAlong = !DesktopSettings.Current.ReadAlong;
+        DesktopSettings.Current.Save();
+        Refresh();
+    }
+
     public void OpenPanel()
     {
         Refresh();
@@ -105,6 +114,10 @@ public sealed class ComfortSettings : Component, IKeyHandler
     {
         txtSize.text = $"{GameManager.GetLocalizedValue("settings_size")}: {GameManager.fontSize / DesktopSettings.DefaultFontSize:P0}";
         txtMotion.text = GameManager.GetLocalizedValue(Animator.InstantMotion ? "settings_motion_on" : "settings_motion_off");
+        if (txtReadAlong is not null)
+        {
+            txtReadAlong.text = GameManager.GetLocalizedValue(DesktopSettings.Current.ReadAlong ? "settings_readAlong_on" : "settings_readAlong_off");
+        }
     }
 }
 

@@ -39,6 +39,9 @@ public sealed class DesktopSettings
 
     public float Volume { get; set; } = 1;
 
+    /// <summary>Read-along: the sentence being narrated is lit in the text, and a tap on a sentence plays from it.</summary>
+    public bool ReadAlong { get; set; } = true;
+
     /// <summary>Whether the narration of the passages the decisions lead to is fetched ahead while a passage is read.</summary>
     public bool PrefetchNarration { get; set; } = true;
 

@@ -155,6 +155,7 @@ public sealed partial class ReaderController
         content.Rect.Height = sum + 150;
         StartCoroutine(Format());
         ExecuteAudio(passageName);
+        readAlong?.PassageShown();
         PrefetchAhead(passage);
 
         if (visited)

@@ -70,6 +70,9 @@ public sealed partial class ReaderController : Component
     /// <summary>The language button's label: the code of the language shown.</summary>
     public RichTextLabel? txtLanguage;
 
+    /// <summary>Lights the sentence being narrated; told of every passage shown.</summary>
+    public ReadAlong? readAlong;
+
     /// <summary>Keeps and puts back the place inside the passage (narration position, decisions open).</summary>
     public ReadingPlaceKeeper? placeKeeper;
 

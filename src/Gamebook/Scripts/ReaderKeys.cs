@@ -10,7 +10,7 @@ namespace Gamebook.Scripts;
 /// operations: 1 to 9 press the decisions shown (the first press on a collapsed drawer opens
 /// it), Space plays or pauses, D reads the decisions (as the button beside the volume does), Left and Right seek through
 /// the time slider's own seeking, the page keys scroll the text, Backspace or Alt+Left take the back button when it is
-/// shown, M opens the journey map, and
+/// shown, [ and ] play from the sentence before or after the lit one, M opens the journey map, and
 /// Escape closes the volume panel, else leaves the reader for the main menu. With an ending
 /// panel up only Escape (its Close) is taken; Tab and Enter reach its buttons.
 /// </summary>
@@ -29,6 +29,9 @@ public sealed class ReaderKeys : Component, IKeyHandler
     public AudioSourceVolumeController volume = null!;
 
     public ScrollRect textScroll = null!;
+
+    /// <summary>Read-along, whose sentences [ and ] step through.</summary>
+    public ReadAlong? readAlong;
 
     /// <summary>The journey map, opened with M.</summary>
     public JourneyMapController? map;
@@ -85,6 +88,8 @@ public sealed class ReaderKeys : Component, IKeyHandler
                 return true;
             case Key.Backspace:
                 return Back();
+            case Key.LeftBracket or Key.RightBracket when readAlong is not null:
+                return readAlong.Step(key == Key.RightBracket ? 1 : -1);
             case Key.M when map is not null:
                 map.Open();
                 return true;
