@@ -60,9 +60,9 @@ internal static class JourneyScene
         Ui.Fill(card, Theme.Drawer, 36);
         var question = Ui.Box("Question", card, 780, 240, 0.5f, 0, 0, 40);
         var text = Ui.Text(question, Theme.InterfaceSize, Theme.Ink, FontFamily.Interface, TextAlign.Center);
-        foreach (var (name, key, x, action) in new (string, string, float, Action)[] { ("Yes", "map_yes", -200, map.ConfirmContinue), ("No", "map_no", 200, map.CancelContinue) })
+        foreach (var (name, key, x, action) in new (string, string, float, Action)[] { ("Yes", "map_yes", -195, map.ConfirmContinue), ("No", "map_no", 195, map.CancelContinue) })
         {
-            var button = Ui.Box(name, card, 320, 100, 0.5f, 1, x, -40);
+            var button = Ui.Box(name, card, 360, 100, 0.5f, 1, x, -40);
             Ui.Button(button, name == "Yes" ? Theme.Accent : Theme.Panel, 50).onClick.AddPersistentListener(action);
             Ui.Localized(Ui.CentredText("Label", button, Theme.InterfaceSize, name == "Yes" ? Theme.OnAccent : Theme.Ink, 10, FontStyle.Bold), key);
         }
@@ -94,8 +94,8 @@ internal static class JourneyScene
     }
 
     /// <summary>
-    /// The map's opener on the reader (a button beside the settings, and the M key) and the
-    /// endings line on the main menu.
+    /// The map's openers, on the reader (a button beside the settings, and the M key) and on the
+    /// main menu while a game is saved, and the menu's endings line.
     /// </summary>
     public static void AddOpeners(ReaderController reader, JourneyMapController map, MainMenuController menu)
     {
@@ -109,7 +109,15 @@ internal static class JourneyScene
 
         // Just above the credits' band at the menu's foot.
         var line = Ui.Box("EndingsFound", menu.gameObject, 900, 50, 0.5f, 1, 0, -150);
+
+        // On the menu, beside the settings and keys help (which end 252 units in), while the chosen slot has a saved game.
+        map.menu = menu;
+        var menuColumn = menu.gameObject.FindDescendant("Column") ?? menu.gameObject;
+        var menuOpener = Ui.Box("MapButton", menuColumn, 170, 96, 0, 0, Theme.SideMargin + 268, 40);
+        Ui.Localized(Ui.CentredText("Label", menuOpener, Theme.SmallSize, Theme.AccentSoft, 10, FontStyle.Bold), "map_button");
         var label = Ui.Text(line, Theme.SmallSize, Theme.InkDim, FontFamily.Interface, TextAlign.Center);
-        line.AddComponent<EndingsFoundLine>().label = label;
+        var endingsLine = line.AddComponent<EndingsFoundLine>();
+        (endingsLine.label, endingsLine.mapButton) = (label, menuOpener);
+        Ui.Button(menuOpener, Theme.Panel, 48).onClick.AddPersistentListener(() => map.OpenFromMenu(endingsLine.slot));
     }
 }

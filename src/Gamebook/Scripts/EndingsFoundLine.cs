@@ -8,11 +8,15 @@ namespace Gamebook.Scripts;
 /// <summary>
 /// The main menu's "endings found: N of M" for a slot, shown once the slot has found one: the
 /// collection kept beside the slot's save files, against the endings of the book in the current
-/// language, read through the book reader.
+/// language, read through the book reader. It also shows the menu's map button while the slot
+/// has a saved game.
 /// </summary>
 public sealed class EndingsFoundLine : Component
 {
     public RichTextLabel label = null!;
+
+    /// <summary>The menu's map button, shown while the slot has a saved game.</summary>
+    public GameObject? mapButton;
 
     /// <summary>The slot whose collection is shown.</summary>
     public int slot;
@@ -23,6 +27,7 @@ public sealed class EndingsFoundLine : Component
     public void Show(int chosen)
     {
         slot = chosen;
+        mapButton?.SetActive(GameManager.HasSavedGame(slot));
         var (count, total) = Count(slot);
         label.text = count == 0
             ? ""

@@ -105,6 +105,19 @@ public partial class GameManager
     /// <summary>The progress file of a slot, in the data folder.</summary>
     public static string ProgressFilePath(int slot) => InDataFolder(GameDataFile(slot));
 
+    /// <summary>Whether slot <paramref name="slot"/> has a progress file (a game to continue).</summary>
+    public static bool HasSavedGame(int slot)
+    {
+        try
+        {
+            return File.Exists(InDataFolder(GameDataFile(slot)));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private static string GameDataFile(int slot) => "gameData" + slot.ToString(CultureInfo.InvariantCulture) + ".dat";
 
     private static string VisitedPassagesFile(int slot) => "gameDataVP" + slot.ToString(CultureInfo.InvariantCulture) + ".dat";

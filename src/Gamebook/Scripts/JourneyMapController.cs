@@ -22,6 +22,9 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
 
     public ReaderController reader = null!;
 
+    /// <summary>The main menu, which opens the map for a slot while the reader is closed.</summary>
+    public MainMenuController? menu;
+
     /// <summary>Holds every node and edge; panning moves it inside the map's clipped view.</summary>
     public GameObject canvas = null!;
 
@@ -38,8 +41,12 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
     private float zoom = 1;
     private Vector2 pan;
     private string? chosen;
+    private int? fromMenuSlot;
 
-    internal JourneyMap? Map { get; private set; }
+    // The visited passages' buttons in book order: Tab goes through them all, on screen or not.
+    private readonly List<(JourneyMap.Node Node, Button Button)> passageButtons = [];
+
+    public JourneyMap? Map { get; private set; }
 
     internal float Zoom => zoom;
 
@@ -62,13 +69,29 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
         CentreOnCurrent();
     }
 
-    public void Open() => gameObject.SetActive(true);
+    /// <summary>Opens the map of the slot being read.</summary>
+    public void Open()
+    {
+        fromMenuSlot = null;
+        gameObject.SetActive(true);
+    }
+
+    /// <summary>Opens the map of a slot from the main menu: its files are read, and choosing a passage opens the reader there.</summary>
+    public void OpenFromMenu(int slot)
+    {
+        GameManager.currentUser = slot;
+        GameManager.LoadVisitedPassageData();
+        GameManager.LoadGameData();
+        fromMenuSlot = slot;
+        gameObject.SetActive(true);
+    }
 
     public void Close() => gameObject.SetActive(false);
 
     /// <summary>Lays the map out again from the slot's files and the loaded book, and draws it.</summary>
     public void Rebuild()
     {
+        reader.EnsureBookLoaded();
         var slot = GameManager.currentUser;
         Map = JourneyMap.Build(
             [.. reader.Gamebook.Values],
@@ -84,6 +107,7 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
     private void Draw()
     {
         canvas.DestroyChildren();
+        passageButtons.Clear();
         var map = Map!;
         foreach (var (from, to) in map.Edges)
         {
@@ -98,13 +122,18 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
         canvas.Rect.AnchoredPosition = pan;
     }
 
-    // Decisions run down from a passage's foot, across at mid-height, and down into the next one's head.
+    // Decisions run down from a passage's foot, across between the rows, and down into the next one's head.
     private void DrawEdge(Vector2 from, Vector2 to)
     {
         var half = NodeHeight * zoom / 2;
         var start = from + new Vector2(0, half);
-        var end = to - new Vector2(0, half);
-        var middle = to.Y > from.Y ? (start.Y + end.Y) / 2 : start.Y + JourneyMap.Row * zoom * 0.3f;
+
+        // A road back up the story comes into the passage from below.
+        var end = to.Y > from.Y ? to - new Vector2(0, half) : to + new Vector2(0, half);
+        // Neighbouring passages cross at three heights, so that each one's roads can be told apart.
+        var lane = ((int)MathF.Floor((from.X / (JourneyMap.Column * zoom)) + 0.5f) % 3 + 3) % 3;
+        var offset = (lane - 1) * 22 * zoom;
+        var middle = (to.Y > from.Y ? (start.Y + end.Y) / 2 : start.Y + JourneyMap.Row * zoom * 0.3f) + offset;
         Segment(start, new Vector2(start.X, middle));
         Segment(new Vector2(start.X, middle), new Vector2(end.X, middle));
         Segment(new Vector2(end.X, middle), end);
@@ -154,6 +183,7 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
         button.accessibleName = node.Title ?? node.Name;
         var name = node.Name;
         button.onClick.AddListener(() => Choose(name));
+        passageButtons.Add((node, button));
 
         var labelObject = new GameObject("Label", box);
         labelObject.Rect.Stretch(10 * zoom, 8 * zoom, 10 * zoom, 8 * zoom);
@@ -188,9 +218,19 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
     public void ConfirmContinue()
     {
         confirmContainer.SetActive(false);
-        if (chosen is { } passage)
+        if (chosen is not { } passage)
         {
-            Close();
+            return;
+        }
+
+        Close();
+        if (fromMenuSlot is { } slot && menu is not null)
+        {
+            reader.ContinueOnOpen(passage);
+            menu.SelectUser(slot, isNewGame: false);
+        }
+        else
+        {
             reader.ContinueFrom(passage);
         }
     }
@@ -198,12 +238,12 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
     public void CancelContinue() => confirmContainer.SetActive(false);
 
     /// <summary>Puts the current passage (else the start) in the middle of the view.</summary>
-    public void CentreOnCurrent()
+    public void CentreOnCurrent() => CentreOn(Map!.Nodes.Find(n => n.IsCurrent) ?? Map.Nodes.FirstOrDefault());
+
+    private void CentreOn(JourneyMap.Node? node)
     {
-        var map = Map!;
-        var target = map.Nodes.Find(n => n.IsCurrent) ?? map.Nodes.FirstOrDefault();
         var view = canvas.Parent!.Rect.WorldRect().Height;
-        PanTo(new Vector2(-(target?.Position.X ?? 0) * zoom, view / 2 - (target?.Position.Y ?? 0) * zoom));
+        PanTo(new Vector2(-(node?.Position.X ?? 0) * zoom, view / 2 - (node?.Position.Y ?? 0) * zoom));
     }
 
     public void PanBy(Vector2 delta) => PanTo(pan + delta);
@@ -265,7 +305,8 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
             else
             {
                 var lockObject = new GameObject("Lock", row);
-                lockObject.Rect.Stretch();
+                lockObject.Rect.AnchorAt(0.5f, 0.5f);
+                lockObject.Rect.SizeDelta = new Vector2(200, 76);
                 var lockLabel = lockObject.AddComponent<RichTextLabel>();
                 lockLabel.fontSize = 56;
                 lockLabel.family = FontFamily.Interface;
@@ -286,9 +327,16 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
 
     public bool OnKey(Key key, KeyModifiers modifiers)
     {
-        if (modifiers != KeyModifiers.None && !(key == Key.Plus && modifiers == KeyModifiers.Shift))
+        var events = gameObject.Scene?.Events;
+        if (key is Key.Enter or Key.Space && modifiers == KeyModifiers.None)
         {
-            return false;
+            // The map covers the reader: Enter presses what is focused on the map, nothing below.
+            if (events?.Focused is { interactable: true } focused && IsOnMap(focused.gameObject) && focused.isActiveAndEnabled)
+            {
+                focused.Submit();
+            }
+
+            return true;
         }
 
         if (confirmContainer.ActiveSelf || endingsContainer.ActiveSelf)
@@ -300,7 +348,18 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
                 return true;
             }
 
-            return key is not (Key.Tab or Key.Enter or Key.Space);
+            return key != Key.Tab;
+        }
+
+        if (key == Key.Tab && (modifiers & ~KeyModifiers.Shift) == 0)
+        {
+            FocusNextPassage(backwards: modifiers == KeyModifiers.Shift);
+            return true;
+        }
+
+        if (modifiers != KeyModifiers.None && !(key == Key.Plus && modifiers == KeyModifiers.Shift))
+        {
+            return true;
         }
 
         switch (key)
@@ -327,9 +386,40 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
                 CentreOnCurrent();
                 return true;
             default:
-                // Tab, Enter and Space move between and press the passages; nothing reaches the reader below.
-                return key is not (Key.Tab or Key.Enter or Key.Space);
+                // Nothing reaches the reader below.
+                return true;
         }
+    }
+
+    private bool IsOnMap(GameObject obj)
+    {
+        for (var at = obj; at is not null; at = at.Parent)
+        {
+            if (at == gameObject)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Tab: focuses the next visited passage in book order (Shift+Tab the one before) and brings it into view.</summary>
+    public void FocusNextPassage(bool backwards)
+    {
+        var events = gameObject.Scene?.Events;
+        if (events is null || passageButtons.Count == 0)
+        {
+            return;
+        }
+
+        var at = passageButtons.FindIndex(p => p.Button == events.Focused);
+        var next = at < 0
+            ? (backwards ? passageButtons.Count - 1 : passageButtons.FindIndex(p => p.Node.IsCurrent) is var current and >= 0 ? current : 0)
+            : (at + (backwards ? -1 : 1) + passageButtons.Count) % passageButtons.Count;
+        var (node, button) = passageButtons[next];
+        events.Focus(button);
+        CentreOn(node);
     }
 
     public void OnBeginDrag(PointerEventData e)

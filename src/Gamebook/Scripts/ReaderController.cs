@@ -113,6 +113,8 @@ public sealed partial class ReaderController : Component
     private Dictionary<string, int>? variablesBeforeMove;
     private string variablesBeforeMoveAt = "";
     private bool allDecisionsOffered = true;
+    private string? continueOnOpen;
+    private string bookLanguage = "";
 
     private enum MoveKind
     {
@@ -177,7 +179,19 @@ public sealed partial class ReaderController : Component
         }
 
         ResumePassage();
+        if (continueOnOpen is { } chosen)
+        {
+            continueOnOpen = null;
+            ContinueFrom(chosen);
+        }
     }
+
+    /// <summary>The journey map opened from the main menu: once the reader opens on the slot, the story goes on from this passage.</summary>
+    internal void ContinueOnOpen(string passage) => continueOnOpen = passage;
+
+    /// <summary>Loads the book for a screen that shows it while the reader is closed (the journey map from the menu).</summary>
+    internal bool EnsureBookLoaded() =>
+        (gamebook.Count > 0 && bookLanguage == GameManager.language) || LoadBook();
 
     /// <summary>Loads the current act's gamebook and titles in the current language, and the styles; false when one could not be loaded.</summary>
     private bool LoadBook()
@@ -189,6 +203,7 @@ public sealed partial class ReaderController : Component
             return false;
         }
 
+        bookLanguage = GameManager.language;
         LoadTitles("Text/" + languagePath + "/Titles" + GameManager.currentAct);
         return TryLoad("styles", "Text/Styles", () => LoadStyles("Text/Styles"));
     }

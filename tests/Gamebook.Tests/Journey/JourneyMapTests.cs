@@ -49,6 +49,18 @@ public sealed class JourneyMapTests
         var focusable = game.Host.Scene.Events.FocusableControls().Select(c => c.gameObject.Name).Where(n => !n.StartsWith("Close") && !n.StartsWith("Endings")).Order().ToList();
         Assert.Equal(["Passage 1 The square", "Passage 3 The river"], focusable);
         Assert.Equal("Endings found: 0 of 1", map.txtEndings.text);
+
+        // Tab starts at the current passage and goes through the visited ones in book order; Enter asks; the reader below hears nothing.
+        var events = game.Host.Scene.Events;
+        events.KeyDown(Gamebook.Engine.Input.Key.Tab);
+        Assert.Equal("Passage 3 The river", events.Focused!.gameObject.Name);
+        events.KeyDown(Gamebook.Engine.Input.Key.Tab);
+        Assert.Equal("Passage 1 The square", events.Focused!.gameObject.Name);
+        events.KeyDown(Gamebook.Engine.Input.Key.Digit1);
+        Assert.Equal("3 The river", GameManager.currentPassage);
+        events.KeyDown(Gamebook.Engine.Input.Key.Enter);
+        Assert.True(map.confirmContainer.ActiveSelf);
+        Assert.Contains("The square", map.txtConfirm.text);
     }
 
     [Fact]
@@ -104,5 +116,57 @@ public sealed class JourneyMapTests
         game.Menu.RemoveUser();
         Assert.Empty(JourneyFiles.LoadEndingsFound(0));
         Assert.False(File.Exists(Path.Combine(game.DataDir, "endingsFound0.json")));
+    }
+
+    [Fact]
+    public void From_the_menu_the_map_shows_the_saved_slot_and_going_back_opens_the_reader_there()
+    {
+        using var content = Books.Content();
+        var dataDir = Path.Combine(Path.GetTempPath(), "gamebook-map-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            using (var first = GameHarness.Start(content.Root, beforeBuild: () => GameManager.currentUser = 0, dataDir: dataDir))
+            {
+                first.Settle();
+                Pick(first, "Climb the tower");
+                first.Reader.LinkClick("4 The end", false);
+                first.Settle();
+            }
+
+            using var game = GameHarness.AtMenu(content.Root, dataDir);
+            var button = game.Menu.gameObject.FindDescendant("MapButton")!;
+            Assert.True(button.ActiveInHierarchy);
+            Assert.True(game.Host.Tap(button));
+            var map = Map(game);
+            Assert.Equal(["1 The square", "2 The tower", "4 The end"], map.Map!.Nodes.Where(n => n.Seen == JourneyMap.Seen.Visited).Select(n => n.Name));
+            Assert.True(map.Map.Find("4 The end")!.IsCurrent);
+
+            map.Choose("1 The square");
+            map.ConfirmContinue();
+            game.Host.StepUntil(() => game.Reader.gameObject.ActiveSelf && GameManager.currentPassage == "1 The square", maxSeconds: 5);
+            game.Settle();
+            Assert.Equal("1 The square", GameManager.currentPassage);
+            Assert.True(game.Reader.gameObject.ActiveSelf);
+            Assert.True(game.Reader.btnBackPassage.gameObject.ActiveSelf);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_book_of_500_passages_lays_out_in_rows_down_from_the_start_with_no_two_passages_in_one_place()
+    {
+        var book = Gamebook.Tools.GeneratedBook.Passages(500);
+        var names = book.Select(p => p.name!).ToList();
+
+        var map = JourneyMap.Build(book, names, names[0], [], n => n, _ => null);
+
+        Assert.Equal(500, map.Nodes.Count);
+        Assert.Equal(map.Nodes.Count, map.Nodes.Select(n => n.Position).Distinct().Count());
+        Assert.Equal(0, map.Find(names[0])!.Layer);
+        Assert.All(map.Edges, e => Assert.True(map.Nodes[e.To].Layer <= map.Nodes[e.From].Layer + 1));
     }
 }

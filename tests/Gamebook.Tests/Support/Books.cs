@@ -13,6 +13,7 @@ public static class Books
         ["reader_hideDecisions"] = "Hide decisions",
         ["reader_endContinue"] = "Continue",
         ["map_endingsFound"] = "Endings found: {0} of {1}",
+        ["map_continueFrom"] = "Go back to {0}?",
     };
 
     /// <summary>Four passages: 1 → 2 or 3, 2 → 4 (an arrow link), 3 → 4, 4 ends.</summary>
