@@ -42,7 +42,8 @@ public sealed class WindowLayoutTests
         return data;
     }
 
-    private static BookBuilder Book() => new BookBuilder()
+    /// <summary>A passage long enough to scroll in every window, with three decisions.</summary>
+    internal static BookBuilder Book() => new BookBuilder()
         .Passage("1 The cellar", Prose, ("Climb the stairs into the shop", "2 The shop"), ("Slip out by the back door into the alley", "2 The shop"),
             ("Wait for the morning under the sacks", "2 The shop"))
         .End("2 The shop", "Dawn finds you alive.");
