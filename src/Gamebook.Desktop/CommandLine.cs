@@ -107,12 +107,19 @@ internal static class CommandLine
         return Path.Combine(baseDirectory, "bucket");
     }
 
+    /// <summary>The fonts a published build carries beside the program, or null (a build from source uses the system's).</summary>
+    public static string? ShippedFonts(string baseDirectory)
+    {
+        var folder = Path.Combine(baseDirectory, "fonts");
+        return Directory.Exists(folder) ? folder : null;
+    }
+
     /// <summary>The public settings, in the order help lists them.</summary>
     public static readonly IReadOnlyList<OptionInfo> Options =
     [
         new("--data-dir", "DIR", "GAMEBOOK_DATA_DIR", "where saves, narration and the log are kept", $"{AppPaths.DefaultDataPath()}"),
         new("--content", "DIR", "GAMEBOOK_CONTENT", "the packaged content folder", "Content next to the program"),
-        new("--fonts", "DIR", "GAMEBOOK_FONTS", "a folder of DejaVu font files to use before the system's", "fontconfig"),
+        new("--fonts", "DIR", "GAMEBOOK_FONTS", "a folder of DejaVu font files to use before the system's", "the fonts/ shipped beside the program, else fontconfig"),
         new("--bucket", "URL", "GAMEBOOK_BUCKET", "where narration comes from: an https:// or http:// base or a folder, holding ENG/ and CAT/", "the sample bucket/"),
         new("--offline", null, "GAMEBOOK_OFFLINE", "behave as if no network were reachable (the variable: 1, true, yes or on; 0, false, no or off)", null),
         new("--downloads", "N", "GAMEBOOK_DOWNLOADS", $"how many narration files a download pass fetches at once (1 to {MaxDownloads})", $"{Scripts.NarrationStore.DefaultDownloadsInFlight}"),
@@ -200,10 +207,10 @@ internal static class CommandLine
         }
 
         var contentSetting = contentDir is not null ? "--content" : NonEmpty(environment("GAMEBOOK_CONTENT")) is not null ? "GAMEBOOK_CONTENT" : "the packaged content";
-        var fontsSetting = fontsDir is not null ? "--fonts" : "GAMEBOOK_FONTS";
+        var fontsSetting = fontsDir is not null ? "--fonts" : NonEmpty(environment("GAMEBOOK_FONTS")) is not null ? "GAMEBOOK_FONTS" : "the shipped fonts";
         dataDir ??= NonEmpty(environment("GAMEBOOK_DATA_DIR")) ?? AppPaths.DefaultDataPath();
         contentDir ??= NonEmpty(environment("GAMEBOOK_CONTENT")) ?? Path.Combine(baseDirectory, "Content");
-        fontsDir ??= NonEmpty(environment("GAMEBOOK_FONTS"));
+        fontsDir ??= NonEmpty(environment("GAMEBOOK_FONTS")) ?? ShippedFonts(baseDirectory);
         bucket ??= NonEmpty(environment("GAMEBOOK_BUCKET")) ?? DefaultBucket(baseDirectory);
         if (NonEmpty(environment("GAMEBOOK_OFFLINE")) is { } offlineVariable)
         {

@@ -74,6 +74,7 @@ public sealed class FontLibrary
 
         if (FontFileLoader.TryLoad(path, out var advances, out var ascentRatio, out var error))
         {
+            Log.Info($"Fonts: {FontLocator.Describe(family, style)} from {path}");
             return new FontFace(family, style, path, advances, ascentRatio);
         }
 

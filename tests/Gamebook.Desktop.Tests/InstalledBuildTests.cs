@@ -1,0 +1,166 @@
+using System.Diagnostics;
+
+namespace Gamebook.Desktop.Tests;
+
+/// <summary>
+/// The published builds as a user gets them, started with no option: they draw with the fonts
+/// they carry and store the first passage's narration from the bucket beside them. The Linux
+/// build goes through the installer; the Windows build runs under Wine.
+/// </summary>
+[Trait("Category", "Long")]
+public sealed class InstalledBuildTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("gamebook-installed-").FullName;
+
+    public void Dispose()
+    {
+        // Wine's drive links point at the whole file system: unlink them before deleting anything.
+        var drives = Path.Combine(folder, "wine", "dosdevices");
+        if (Directory.Exists(drives))
+        {
+            foreach (var link in Directory.GetFileSystemEntries(drives))
+            {
+                new FileInfo(link).Delete();
+            }
+        }
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [DisplayFact]
+    public void The_installed_linux_build_narrates_the_first_passage_with_its_own_fonts_and_bucket()
+    {
+        var build = Publish("linux-x64");
+        var home = Path.Combine(folder, "home");
+        Directory.CreateDirectory(home);
+        var install = Run("bash", [Path.Combine(RepositoryRoot, "packaging", "linux", "install.sh"), build], home);
+        Assert.True(install.Code == 0, install.Text);
+
+        // The menu entry runs the installed program by its full path, not through PATH.
+        var lib = Path.Combine(home, ".local", "lib", "gamebook");
+        var entry = File.ReadAllLines(Path.Combine(home, ".local", "share", "applications", "gamebook.desktop"));
+        Assert.Contains($"Exec=\"{Path.Combine(lib, "Gamebook.Desktop")}\"", entry);
+
+        var shot = Path.Combine(folder, "installed.png");
+        var run = Run(Path.Combine(home, ".local", "bin", "gamebook"), ["--open", "reader", "--screenshot", shot, "--frames", "5"], home);
+        Assert.True(run.Code == 0, run.Text);
+        Assert.True(File.Exists(shot), run.Text);
+
+        var data = Path.Combine(home, ".local", "share", "gamebook");
+        var log = File.ReadAllText(Path.Combine(data, "gamebook.log"));
+        Assert.Contains($"Fonts: DejaVu Serif Regular from {Path.Combine(lib, "fonts", "DejaVuSerif.ttf")}", log);
+        Assert.Contains($"Narration bucket: {Path.Combine(lib, "bucket")}", log);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(RepositoryRoot, "bucket", "ENG", "001A.mp3")), File.ReadAllBytes(Path.Combine(data, "Audios", "EN", "001A.mp3")));
+    }
+
+    [WineFact]
+    public void The_windows_build_under_wine_narrates_the_first_passage_with_its_own_fonts_and_bucket()
+    {
+        var build = Publish("win-x64");
+        var prefix = Path.Combine(folder, "wine");
+
+        // A fresh Wine folder, made without its offers to download Mono and Gecko (no network here).
+        var wine = new Dictionary<string, string> { ["WINEPREFIX"] = prefix, ["WINEDEBUG"] = "-all", ["WINEDLLOVERRIDES"] = "mscoree,mshtml=" };
+        var boot = Run("wine", ["wineboot", "--init"], home: null, wine);
+        Assert.True(boot.Code == 0, boot.Text);
+
+        // The program with no settings but the screenshot; no debugger to wait in if it faults. A
+        // small first generation makes the collector run from the first frames, where freeing
+        // generated code once crashed the runtime under Wine.
+        wine["WINEDLLOVERRIDES"] = "winedbg.exe=d";
+        wine["DOTNET_GCgen0size"] = "0x80000";
+        var shot = Path.Combine(folder, "windows.png");
+        var run = Run("wine", [Path.Combine(build, "Gamebook.Desktop.exe"), "--open", "reader", "--screenshot", WinePath(shot), "--frames", "60"], home: null, wine);
+        Assert.True(run.Code == 0, run.Text);
+        Assert.DoesNotContain("fault", run.Text, StringComparison.OrdinalIgnoreCase);
+        Assert.True(File.Exists(shot), run.Text);
+
+        var logFile = Assert.Single(Directory.GetFiles(Path.Combine(prefix, "drive_c", "users"), "gamebook.log", SearchOption.AllDirectories));
+        var log = File.ReadAllText(logFile);
+        Assert.Contains($"Fonts: DejaVu Serif Regular from {WinePath(Path.Combine(build, "fonts", "DejaVuSerif.ttf"))}", log);
+        Assert.Contains($"Fonts: DejaVu Sans Bold from {WinePath(Path.Combine(build, "fonts", "DejaVuSans-Bold.ttf"))}", log);
+        var stored = Path.Combine(Path.GetDirectoryName(logFile)!, "Audios", "EN", "001A.mp3");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(RepositoryRoot, "bucket", "ENG", "001A.mp3")), File.ReadAllBytes(stored));
+    }
+
+    /// <summary>A path of this machine as Wine's programs see it: on drive Z:, with backslashes.</summary>
+    private static string WinePath(string path) => "Z:" + Path.GetFullPath(path).Replace('/', '\\');
+
+    /// <summary>Publishes the program for a runtime into a folder of this test, as the README says.</summary>
+    internal string Publish(string runtime)
+    {
+        var output = Path.Combine(folder, "publish-" + runtime) + Path.DirectorySeparatorChar;
+        var publish = Run("dotnet", ["publish", "--disable-build-servers", Path.Combine(RepositoryRoot, "src", "Gamebook.Desktop"), $"-p:PublishProfile={runtime}", $"-p:PublishDir={output}"], home: null);
+        Assert.True(publish.Code == 0, publish.Text);
+        return output;
+    }
+
+    internal static string RepositoryRoot { get; } = FindRoot();
+
+    internal static (int Code, string Text) Run(string program, IEnumerable<string> args, string? home, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        // A user's own start: no settings from the machine running the tests.
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("GAMEBOOK_", StringComparison.Ordinal)).ToList())
+        {
+            start.Environment.Remove(name);
+        }
+
+        if (home is not null)
+        {
+            start.Environment["HOME"] = home;
+            start.Environment.Remove("XDG_DATA_HOME");
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{program} did not finish within five minutes");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Gamebook.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("No Gamebook.sln above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>A test that runs the Windows build under Wine on the X display; skipped, saying what to install, elsewhere.</summary>
+public sealed class WineFactAttribute : FactAttribute
+{
+    public WineFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "Needs an X display: DISPLAY is not set. Run the tests under xvfb-run -a -s \"-screen 0 1280x2000x24\".";
+        }
+        else if (!File.Exists("/usr/bin/wine"))
+        {
+            Skip = "Needs Wine (Debian packages wine wine64) to run the Windows build; .ci/run installs it.";
+        }
+    }
+}
