@@ -24,7 +24,7 @@ public sealed class ReadAlongTests : IDisposable
 
     private static JsonObject Facts(byte[] bytes) => new() { ["size"] = bytes.Length, ["sha256"] = Convert.ToHexStringLower(SHA256.HashData(bytes)) };
 
-    private TempContent Content(string timings = Timings)
+    private TempContent Content(string timings = Timings, string text = Text)
     {
         Directory.CreateDirectory(Path.Combine(bucket, "ENG"));
         var clip = File.ReadAllBytes(Path.Combine(GameHarness.RepositoryBucket, "ENG", "001A.mp3"));
@@ -34,7 +34,7 @@ public sealed class ReadAlongTests : IDisposable
         var facts = Facts(clip);
         facts["vtt"] = Facts(vtt);
         var book = new BookBuilder()
-            .Passage("1 The square", Text, ("Climb the tower", "2 The tower"))
+            .Passage("1 The square", text, ("Climb the tower", "2 The tower"))
             .End("2 The tower", "Dawn.");
         var content = Books.Content(book);
         content.WriteJson("Audios/VOR_Audios", new JsonArray(new JsonObject { ["ID"] = "001A.mp3", ["ENG"] = facts }));
@@ -117,6 +117,34 @@ public sealed class ReadAlongTests : IDisposable
 
         // On a first reading, stepping on does not bring the decisions out before the narration's end.
         Assert.False(game.Reader.gobLinksContainer.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_text_follows_the_voice_until_scrolled_by_hand_and_a_step_follows_again()
+    {
+        // Forty sentences a second apart, far longer than the view.
+        var sentences = Enumerable.Range(1, 40).Select(i => $"Sentence number {i} goes on for a while, so that the passage is long.").ToList();
+        var vtt = "WEBVTT\n\n" + string.Concat(sentences.Select((t, i) => $"{i + 1}\n00:00:{i:00}.000 --> 00:00:{i:00}.900\n{t}\n\n"));
+        using var content = Content(vtt, string.Join("<br>", sentences.Chunk(5).Select(c => string.Join(' ', c))));
+        using var game = Open(content);
+        var scroll = ReadAlongOf(game).textScroll;
+        PlayTo(game, 30.2f);
+        game.Settle();
+        Assert.Equal(30, ReadAlongOf(game).LitSentence);
+        Assert.True(scroll.ScrollOffset > 0);
+        var followed = scroll.ScrollOffset;
+
+        // A wheel turn back to the top: the next sentences do not pull the text down again.
+        game.Host.Scene.Events.Scroll(scroll.gameObject.Rect.WorldRect().Center, -100);
+        PlayTo(game, 36.2f);
+        game.Settle();
+        Assert.False(ReadAlongOf(game).Following);
+        Assert.Equal(0, scroll.ScrollOffset);
+
+        Assert.True(game.Host.Key(Key.RightBracket));
+        game.Settle();
+        Assert.True(ReadAlongOf(game).Following);
+        Assert.True(scroll.ScrollOffset > followed);
     }
 
     [Theory]

@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Gamebook.Engine.Content;
+using Gamebook.Engine.Hosting;
+using Gamebook.Engine.Platform;
+using Gamebook.Scenes;
+using Gamebook.Scripts;
+
+namespace Gamebook.Benchmarks;
+
+/// <summary>
+/// A frame of the reader while the first passage's narration plays, with read-along on and off:
+/// the real scene headless over the shipped content, with a timing file of one cue a sentence
+/// (spread evenly over the clip) stored beside the clip.
+/// </summary>
+[MemoryDiagnoser]
+public class ReadAlongBenchmarks
+{
+    private string root = "";
+    private HeadlessHost host = null!;
+    private GameSceneParts parts = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        root = Path.Combine(Path.GetTempPath(), "gamebook-bench-" + Guid.NewGuid().ToString("N"));
+        var repository = FindRepository();
+        var content = Path.Combine(repository, "src", "Gamebook", "Content");
+        AppPaths.PersistentDataPath = Path.Combine(root, "data");
+        Resources.Store = new ResourceStore(content);
+        NarrationStore.BucketUrl = Path.Combine(repository, "bucket");
+        var stored = Directory.CreateDirectory(Path.Combine(root, "data", "Audios", "EN")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(repository, "bucket", "ENG")))
+        {
+            File.Copy(file, Path.Combine(stored, Path.GetFileName(file)));
+        }
+
+        host = new HeadlessHost();
+        parts = GameScene.Build(host.Scene);
+        host.Step();
+        parts.Menu.SelectUser(0, isNewGame: false);
+        while (!parts.Reader.gameObject.ActiveSelf || parts.Reader.mainAudioReader.clip is null)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        // One cue a sentence, spread over the clip; then the passage is shown again to read it.
+        var book = JsonValue.Parse(File.ReadAllText(Path.Combine(content, "Text", "EN", "VOR.json")))["passages"][0];
+        var texts = Enumerable.Range(0, book["sections"].Count).Select(i => book["sections"][i]["text"].AsString());
+        var sentences = NarrationSentences.OfSections(texts);
+        var clip = parts.Reader.mainAudioReader.clip!;
+        var vtt = new StringBuilder("WEBVTT\n\n");
+        for (var i = 0; i < sentences.Count; i++)
+        {
+            var start = TimeSpan.FromSeconds(clip.Length * i / sentences.Count);
+            var end = TimeSpan.FromSeconds(clip.Length * (i + 1) / sentences.Count - 0.1);
+            vtt.Append(CultureInfo.InvariantCulture, $"{i + 1}\n{start:hh\\:mm\\:ss\\.fff} --> {end:hh\\:mm\\:ss\\.fff}\n")
+                .Append(sentences[i].Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;")).Append("\n\n");
+        }
+
+        File.WriteAllText(Path.Combine(stored, clip.Name + ".vtt"), vtt.ToString());
+        parts.Reader.ShowPassage(GameManager.currentPassage);
+        host.StepSeconds(1);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(root, recursive: true);
+
+    [Benchmark(Baseline = true)]
+    public void FrameWhileNarrating() => Frame(readAlong: false);
+
+    [Benchmark]
+    public void FrameWhileNarratingWithReadAlong() => Frame(readAlong: true);
+
+    private void Frame(bool readAlong)
+    {
+        DesktopSettings.Current.ReadAlong = readAlong;
+        var narration = parts.Reader.mainAudioReader;
+        if (!narration.isPlaying)
+        {
+            narration.Play();
+        }
+
+        host.Step();
+    }
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Gamebook.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("No Gamebook.sln above the benchmarks.");
+    }
+}
