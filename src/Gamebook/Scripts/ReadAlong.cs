@@ -55,7 +55,6 @@ public sealed class ReadAlong : Component
     private bool following = true;
     private float? scrollTarget;
     private float lastOffset = float.NaN;
-    private float lastMaxOffset = float.NaN;
 
     /// <summary>Whether read-along is on (the reading setting).</summary>
     public static bool On => DesktopSettings.Current.ReadAlong;
@@ -254,9 +253,9 @@ public sealed class ReadAlong : Component
     /// <summary>Keeps the lit sentence in view, gliding there (at once with reduced motion); a scroll by hand stops it until the next tap or step.</summary>
     private void Follow()
     {
+        // The offset is read straight off the content; only this moves it between frames, unless the reader does.
         var offset = textScroll.ScrollOffset;
-        var max = textScroll.MaxOffset;
-        if (!float.IsNaN(lastOffset) && Math.Abs(offset - lastOffset) > 0.5f && max == lastMaxOffset)
+        if (!float.IsNaN(lastOffset) && Math.Abs(offset - lastOffset) > 0.5f)
         {
             following = false;
             scrollTarget = null;
@@ -265,16 +264,15 @@ public sealed class ReadAlong : Component
         if (following && scrollTarget is { } target)
         {
             var step = Animator.InstantMotion ? 1 : Math.Min(1, Time.DeltaTime * 6);
-            var next = Math.Abs(target - offset) < 1 ? target : offset + (target - offset) * step;
-            textScroll.ScrollOffset = next;
-            if (next == target)
+            textScroll.ScrollOffset = Math.Abs(target - offset) < 1 ? target : offset + (target - offset) * step;
+            offset = textScroll.ScrollOffset;
+            if (Math.Abs(offset - target) < 0.5f)
             {
                 scrollTarget = null;
             }
         }
 
-        lastOffset = textScroll.ScrollOffset;
-        lastMaxOffset = max;
+        lastOffset = offset;
     }
 
     /// <summary>The scroll offset that brings a sentence into view, or null when it is in view already.</summary>
@@ -424,7 +422,7 @@ public sealed class ReadAlong : Component
         mappedLayouts.Clear();
         decisionLabels.Clear();
         (cueStarts, decisionStarts, clipName, decisionsClip) = ([], [], null, null);
-        (lastOffset, lastMaxOffset) = (float.NaN, float.NaN);
+        lastOffset = float.NaN;
     }
 
     private static string Collapse(string text) => string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
