@@ -65,6 +65,12 @@ public sealed class ReadAlong : Component
     /// <summary>Whether the passage's timings matched its text, so sentences can be lit.</summary>
     public bool HasTimings => cueStarts.Length > 0;
 
+    /// <summary>How many sentences the shown passage's timings cover (0 without timings).</summary>
+    public int SentenceCount => cueStarts.Length;
+
+    /// <summary>Where a sentence starts in the main narration, in seconds; null without timings for it.</summary>
+    public double? StartOf(int sentence) => sentence >= 0 && sentence < cueStarts.Length ? cueStarts[sentence] : null;
+
     /// <summary>The text follows the voice (false once the reader has scrolled by hand).</summary>
     public bool Following => following;
 

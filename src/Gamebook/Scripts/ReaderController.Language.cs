@@ -62,7 +62,9 @@ public sealed partial class ReaderController
             GameManager.visitedPassages.Add(shown);
         }
 
-        placeKeeper?.ResumeAfterSwitch(shown, share, decisionsOpen);
+        // With timings on both sides the narration goes on at the start of the same sentence.
+        var sentence = readAlong is { HasTimings: true } ? (readAlong.LitSentence, readAlong.SentenceCount) : (-1, 0);
+        placeKeeper?.ResumeAfterSwitch(shown, share, decisionsOpen, sentence);
         StopPrefetch();
         mainAudioReader.Stop();
         linksAudioReader.Stop();

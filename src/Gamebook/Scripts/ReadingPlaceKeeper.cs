@@ -22,7 +22,7 @@ public sealed class ReadingPlaceKeeper : Component
     public GameObject decisions = null!;
 
     private float sinceSaved;
-    private (string Passage, float Share, bool DecisionsOpen)? afterSwitch;
+    private (string Passage, float Share, bool DecisionsOpen, (int Index, int Of) Sentence)? afterSwitch;
     private bool wasPlaying;
 
     protected override void Update()
@@ -62,7 +62,8 @@ public sealed class ReadingPlaceKeeper : Component
     }
 
     /// <summary>Asks for the place of a language switch to be put on the passage when it is shown: the same share of its clip.</summary>
-    public void ResumeAfterSwitch(string passage, float share, bool decisionsOpen) => afterSwitch = (passage, share, decisionsOpen);
+    public void ResumeAfterSwitch(string passage, float share, bool decisionsOpen, (int Index, int Of) sentence) =>
+        afterSwitch = (passage, share, decisionsOpen, sentence);
 
     /// <summary>Called when the reader has shown a passage after a move or a switch: puts a switch's place on it.</summary>
     public void PassageShown()
@@ -80,7 +81,11 @@ public sealed class ReadingPlaceKeeper : Component
 
         if (main.clip is { } clip)
         {
-            main.time = Math.Clamp(place.Share * clip.Length, 0, Math.Max(0, clip.Length - 0.05f));
+            // The same sentence when both languages' timings cut the passage alike; else the same share of the clip.
+            var sentenceStart = place.Sentence.Index >= 0 && reader.readAlong is { } readAlong && readAlong.SentenceCount == place.Sentence.Of
+                ? readAlong.StartOf(place.Sentence.Index)
+                : null;
+            main.time = Math.Clamp((float?)sentenceStart ?? place.Share * clip.Length, 0, Math.Max(0, clip.Length - 0.05f));
         }
 
         if (place.DecisionsOpen)
