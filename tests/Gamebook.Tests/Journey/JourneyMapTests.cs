@@ -1,6 +1,7 @@
 using Gamebook.Engine.UI;
 using Gamebook.Scripts;
 using Gamebook.Tests.Support;
+using static Gamebook.Tests.Support.Decisions;
 using static Gamebook.Tests.Support.RulesBook;
 
 namespace Gamebook.Tests.Journey;
@@ -9,21 +10,6 @@ namespace Gamebook.Tests.Journey;
 public sealed class JourneyMapTests
 {
     private static JourneyMapController Map(GameHarness game) => game.Reader.gameObject.Scene!.Root.FindDescendant("JourneyMapContainer")!.GetComponent<JourneyMapController>()!;
-
-    private static void Pick(GameHarness game, string decision)
-    {
-        if (game.Reader.gobLinksContainer.GetComponent<Gamebook.Engine.Animation.Animator>() is { } drawer && !drawer.GetBool("isShow"))
-        {
-            game.Reader.ShowHideLinksContainer_OnClick();
-            game.Settle();
-        }
-
-        var buttons = game.Reader.gobLinksContent.Children.ToList();
-        var index = buttons.FindIndex(b => b.GetComponentsInChildren<RichTextLabel>().Single().text == decision);
-        Assert.True(index >= 0, decision);
-        Assert.True(game.Host.Tap(buttons[index]));
-        game.Settle();
-    }
 
     [Fact]
     public void The_map_titles_visited_passages_shows_the_next_step_blank_and_nothing_further()
@@ -61,6 +47,38 @@ public sealed class JourneyMapTests
         events.KeyDown(Gamebook.Engine.Input.Key.Enter);
         Assert.True(map.confirmContainer.ActiveSelf);
         Assert.Contains("The square", map.txtConfirm.text);
+    }
+
+    [Fact]
+    public void The_map_pans_with_a_drag_and_the_arrows_and_zooms_with_the_wheel_and_the_keys_about_the_view()
+    {
+        using var content = Books.Content();
+        using var game = GameHarness.Start(content.Root, beforeBuild: () => GameManager.currentUser = 0);
+        game.Settle();
+        var map = Map(game);
+        map.Open();
+        game.Host.Step();
+        var centred = map.Pan;
+
+        var view = game.Host.FindByName("MapView")!.Rect.WorldRect();
+        game.Host.Drag(view.Center, view.Center + new System.Numerics.Vector2(-200, 120));
+        Assert.Equal(centred + new System.Numerics.Vector2(-200, 120), map.Pan);
+
+        game.Host.Key(Gamebook.Engine.Input.Key.Home);
+        Assert.Equal(centred, map.Pan);
+        game.Host.Key(Gamebook.Engine.Input.Key.Right);
+        Assert.Equal(centred + new System.Numerics.Vector2(-JourneyMapController.PanStep, 0), map.Pan);
+        game.Host.Key(Gamebook.Engine.Input.Key.Home);
+
+        game.Host.Key(Gamebook.Engine.Input.Key.Plus);
+        Assert.Equal(1.25f, map.Zoom);
+        game.Host.Wheel(game.Host.FindByName("MapView")!, 1);
+        game.Host.Key(Gamebook.Engine.Input.Key.Minus);
+        Assert.True(map.Zoom < 1.25f);
+
+        // Zooming keeps the current passage where it was in the view.
+        var current = map.Map!.Nodes.Single(n => n.IsCurrent);
+        Assert.Equal(centred.Y + current.Position.Y, map.Pan.Y + current.Position.Y * map.Zoom, 2);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Gamebook.Engine.UI;
 using Gamebook.Scripts;
 using Gamebook.Tests.SaveFiles;
 using Gamebook.Tests.Support;
+using static Gamebook.Tests.Support.Decisions;
 using static Gamebook.Tests.Support.RulesBook;
 
 namespace Gamebook.Tests.Rules;
@@ -15,24 +16,6 @@ public sealed class StoryRulesReaderTests
         var content = Books.Content(titles: []);
         content.WriteJson("Text/EN/VOR", Build());
         return content;
-    }
-
-    private static List<string> Offered(GameHarness game) =>
-        [.. game.Reader.gobLinksContent.Children.Select(b => b.GetComponentsInChildren<RichTextLabel>().Single().text)];
-
-    private static void Pick(GameHarness game, string decision)
-    {
-        // A passage shown again keeps its decisions folded: open them as the tab would.
-        if (game.Reader.gobLinksContainer.GetComponent<Gamebook.Engine.Animation.Animator>() is { } drawer && !drawer.GetBool("isShow"))
-        {
-            game.Reader.ShowHideLinksContainer_OnClick();
-            game.Settle();
-        }
-
-        var index = Offered(game).IndexOf(decision);
-        Assert.True(index >= 0, $"'{decision}' is not offered: {string.Join(", ", Offered(game))}");
-        Assert.True(game.Host.Tap(game.Reader.gobLinksContent.GetChild(index)));
-        game.Settle();
     }
 
     private static void Back(GameHarness game)
