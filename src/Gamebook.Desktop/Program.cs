@@ -52,11 +52,17 @@ public static class Program
             return 1;
         }
 
-        AppPaths.PersistentDataPath = options.DataDir;
+        using var dataFolder = OpenDataFolder(options.DataDir, out var refusal);
+        if (refusal is not null)
+        {
+            Console.Error.WriteLine($"gamebook: {refusal}");
+            return 1;
+        }
+
         Log.AddSink(new ConsoleLogSink());
-        using var logFile = OpenLogFile(Path.Combine(AppPaths.PersistentDataPath, "gamebook.log"));
+        using var logFile = AppPaths.DataReadOnly ? null : OpenLogFile(Path.Combine(AppPaths.PersistentDataPath, "gamebook.log"));
         Log.Info($"Gamebook {AppPaths.AppVersion}");
-        Log.Info($"Data directory: {AppPaths.PersistentDataPath}");
+        Log.Info($"Data directory: {AppPaths.PersistentDataPath}{(AppPaths.DataReadOnly ? " (read-only: progress is not saved)" : "")}");
         Log.Info($"Content directory: {options.ContentDir}");
         var settings = Scripts.DesktopSettings.Load();
         if (options.Theme is { } theme)
@@ -126,6 +132,40 @@ public static class Program
         }
 
         return DisplayCheck.Problem(Environment.GetEnvironmentVariable);
+    }
+
+    /// <summary>
+    /// Makes ready the data folder for this run: checked usable, locked against a second program
+    /// on it, and cleared of what writes cut short left behind. A folder that takes no new files
+    /// but holds a saved game opens read-only. Null, with the one line to print, when the
+    /// program cannot run on it; else the lock, held until disposed (none when read-only).
+    /// </summary>
+    internal static IDisposable? OpenDataFolder(string folder, out string? refusal)
+    {
+        refusal = null;
+        var state = DataFolder.Prepare(folder, out var problem);
+        if (state == DataFolderState.Unusable)
+        {
+            refusal = $"the data folder {folder} {problem}";
+            return null;
+        }
+
+        AppPaths.PersistentDataPath = folder;
+        AppPaths.DataReadOnly = state == DataFolderState.ReadOnly;
+        if (AppPaths.DataReadOnly)
+        {
+            return null;
+        }
+
+        var held = DataFolder.TryLock(folder, out problem);
+        if (held is null)
+        {
+            refusal = $"{problem} ({folder})";
+            return null;
+        }
+
+        DataFolder.RemoveStrayTemporaries(folder);
+        return held;
     }
 
     private static FileLogSink? OpenLogFile(string path)

@@ -98,6 +98,15 @@ public static class PlaytestCommand
             return 1;
         }
 
+        // A data folder given is held as the window program holds it: one program a folder.
+        string? refusal = null;
+        using var dataFolder = options.DataDir is { } dataDir ? Program.OpenDataFolder(dataDir, out refusal) : null;
+        if (refusal is not null)
+        {
+            Console.Error.WriteLine($"gamebook playtest: {refusal}");
+            return 1;
+        }
+
         ConsoleLogSink? console = verbose ? new ConsoleLogSink() : null;
         if (console is not null)
         {

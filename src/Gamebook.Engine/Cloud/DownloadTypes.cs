@@ -19,6 +19,9 @@ public readonly record struct DownloadProgress(long BytesReceived, long? TotalBy
 /// </summary>
 public sealed record DownloadResult(bool Success, string? Failure, long Bytes)
 {
+    /// <summary>The file could not be stored because the disk is full: no retry helps until space is made.</summary>
+    public bool DiskFull { get; init; }
+
     public static DownloadResult Stored(long bytes) => new(true, null, bytes);
 
     public static DownloadResult Failed(string reason) => new(false, reason, 0);

@@ -141,7 +141,9 @@ public sealed class StorageClient : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return DownloadResult.Failed("cannot write the file: " + e.Message);
+            return Platform.DataFolder.IsDiskFull(e)
+                ? DownloadResult.Failed("cannot write the file: the disk is full") with { DiskFull = true }
+                : DownloadResult.Failed("cannot write the file: " + e.Message);
         }
         finally
         {

@@ -85,17 +85,25 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry) => Console.Error.WriteLine(entry.ToString());
 }
 
-/// <summary>Appends log lines to a file, flushing each line so a crash loses nothing.</summary>
+/// <summary>
+/// Writes log lines to a file, a new one each run, flushing each line so a crash loses nothing.
+/// The file is made new: one left by the previous run is removed first, and a symbolic link
+/// standing at its name is refused rather than written through. A full disk loses lines, never
+/// the program.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter writer;
     private readonly object gate = new();
 
+    /// <exception cref="IOException">The file could not be made, or a link stands at its name; the message names it.</exception>
     public FileLogSink(string path)
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        Storage.FileLinks.Refuse(path);
+        File.Delete(path);
+        writer = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
     public string Path { get; }
@@ -112,7 +120,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (gate)
         {
-            writer.Dispose();
+            try
+            {
+                writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // The lines that could not be flushed (a full disk) are lost; the program is not.
+            }
         }
     }
 }

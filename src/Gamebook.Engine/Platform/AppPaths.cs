@@ -11,17 +11,23 @@ public static class AppPaths
 {
     private static string? persistentDataPath;
 
-    /// <summary>The writable per-user folder for save files, narration and the log. Created on first use.</summary>
+    /// <summary>The writable per-user folder for save files, narration and the log. Created owner-only on first use.</summary>
     public static string PersistentDataPath
     {
         get
         {
             var path = persistentDataPath ??= DefaultDataPath();
-            Directory.CreateDirectory(path);
+            DataFolder.Create(path);
             return path;
         }
         set => persistentDataPath = Path.GetFullPath(value);
     }
+
+    /// <summary>
+    /// Set at start-up when the data folder takes no new files but holds a saved game: the game
+    /// opens it, saves nothing, and the screen says progress will not be saved.
+    /// </summary>
+    public static bool DataReadOnly { get; set; }
 
     /// <summary>The OS's per-user data folder for this program: ~/.local/share/gamebook on Linux.</summary>
     public static string DefaultDataPath()

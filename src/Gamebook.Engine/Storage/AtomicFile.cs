@@ -2,9 +2,15 @@ namespace Gamebook.Engine.Storage;
 
 /// <summary>
 /// Replaces a file so that a reader finds the old content or the new, never a mix: the new
-/// content goes to "<c>path</c>.tmp" in the same folder, is flushed to disk, and is then renamed
+/// content goes to a temporary file in the same folder, is flushed to disk, and is then renamed
 /// over the target in one step. A crash, a kill or a full disk part-way leaves the old file as it
-/// was (and at worst a stray temporary file, which the next write of the same file replaces).
+/// was (and at worst a stray temporary file, which the next start removes).
+/// <para>
+/// The temporary file has a name of its own for each write ("<c>path</c>.3f9a0c21.tmp") and is
+/// created new, never opened if something stands there: two writers of one file never share
+/// one, and a link planted at a temporary name is never written through. The rename replaces
+/// whatever stands at the target, a link included, rather than writing through it.
+/// </para>
 /// </summary>
 public static class AtomicFile
 {
@@ -14,8 +20,12 @@ public static class AtomicFile
     /// </summary>
     public static bool FlushToDisk { get; set; } = true;
 
-    /// <summary>The temporary file that a write of <paramref name="path"/> goes through.</summary>
-    public static string TemporaryPathFor(string path) => Path.GetFullPath(path) + ".tmp";
+    /// <summary>How every temporary file's name ends.</summary>
+    public const string TemporarySuffix = ".tmp";
+
+    /// <summary>A new temporary name for one write of <paramref name="path"/>.</summary>
+    public static string TemporaryPathFor(string path) =>
+        $"{Path.GetFullPath(path)}.{Guid.NewGuid().ToString("N")[..8]}{TemporarySuffix}";
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>.</summary>
     /// <exception cref="IOException">The file could not be written; the message names it. The old file is untouched.</exception>
@@ -31,11 +41,13 @@ public static class AtomicFile
     {
         ArgumentNullException.ThrowIfNull(write);
         var target = Path.GetFullPath(path);
-        var temporary = target + ".tmp";
+        var temporary = TemporaryPathFor(target);
+        var created = false;
         try
         {
             using (var stream = OpenTemporary(temporary))
             {
+                created = true;
                 write(stream);
                 stream.Flush(FlushToDisk);
             }
@@ -44,7 +56,12 @@ public static class AtomicFile
         }
         catch (Exception ex)
         {
-            DeleteTemporary(temporary);
+            // Only a file this write made: whatever stood at the name before is not ours to remove.
+            if (created)
+            {
+                DeleteTemporary(temporary);
+            }
+
             if (IsFileSystemError(ex))
             {
                 throw new IOException($"Could not write {target}: {ex.Message}", ex);
@@ -63,11 +80,13 @@ public static class AtomicFile
     {
         ArgumentNullException.ThrowIfNull(write);
         var target = Path.GetFullPath(path);
-        var temporary = target + ".tmp";
+        var temporary = TemporaryPathFor(target);
+        var created = false;
         try
         {
             await using (var stream = OpenTemporary(temporary, useAsync: true))
             {
+                created = true;
                 await write(stream, cancellationToken).ConfigureAwait(false);
                 await stream.FlushAsync(cancellationToken).ConfigureAwait(false);
                 if (FlushToDisk)
@@ -81,7 +100,12 @@ public static class AtomicFile
         }
         catch (Exception ex)
         {
-            DeleteTemporary(temporary);
+            // Only a file this write made: whatever stood at the name before is not ours to remove.
+            if (created)
+            {
+                DeleteTemporary(temporary);
+            }
+
             if (IsFileSystemError(ex))
             {
                 throw new IOException($"Could not write {target}: {ex.Message}", ex);
@@ -92,7 +116,7 @@ public static class AtomicFile
     }
 
     private static FileStream OpenTemporary(string temporary, bool useAsync = false) =>
-        new(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 4096, useAsync);
+        new(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 4096, useAsync);
 
     // Errors of the file system are reported as one IOException naming the target; anything
     // else (a cancellation, a fault in the caller's writer) goes on as it was.

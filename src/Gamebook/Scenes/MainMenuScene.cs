@@ -66,6 +66,9 @@ internal static class MainMenuScene
 
         var (slots, slotButtons, slotLabels, slotMarks) = BuildSlots(column);
 
+        // Said on screen when progress cannot be saved: under the top row of buttons.
+        StateNotice.Add(column, "ReadOnlyNotice", "notice_readOnly", 144, () => Engine.Platform.AppPaths.DataReadOnly);
+
         var (downloading, sdrLoadingBlue, txtStatus, btnCancel) = BuildDownloading(panel);
         ShapeArranger.On(panel, canvas => Arrange(canvas, column, title, subtitleBand, creditsBand, slots, [continueBtn.gameObject, newGameBtn.gameObject], deleteBtn.gameObject, downloadAll));
 

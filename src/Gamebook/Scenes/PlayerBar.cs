@@ -2,6 +2,7 @@ using System.Numerics;
 using Gamebook.Engine.Animation;
 using Gamebook.Engine.Audio;
 using Gamebook.Engine.Content;
+using Gamebook.Engine.Platform;
 using Gamebook.Engine.Scene;
 using Gamebook.Engine.Text;
 using Gamebook.Engine.UI;
@@ -63,13 +64,10 @@ internal static class PlayerBar
         var volume = BuildVolume(column, bar, main, links);
 
         bar.AddComponent<VolumeMemory>().source = main;
-        // Said on screen, not only in the log, when the narration can have no sound.
-        var notice = new GameObject("SilentNotice", column);
-        notice.Rect.StretchWidth(0, 40, 170, 170);
-        notice.Rect.AnchoredPosition = notice.Rect.AnchoredPosition with { Y = Theme.TopBarHeight - 44 };
-        Ui.Localized(Ui.Text(notice, 28, Theme.InkDim, FontFamily.Interface, TextAlign.Center, FontStyle.Italic), "narration_silent");
-        bar.AddComponent<SilentNarrationNotice>().notice = notice;
-        notice.SetActive(false);
+        // Said on screen, not only in the log, when the narration can have no sound and when
+        // progress cannot be saved (that one first: both share the line under the title).
+        StateNotice.Add(column, "SilentNotice", "narration_silent", Theme.TopBarHeight - 44, () => AudioOutput.DeviceMissing && !AppPaths.DataReadOnly);
+        StateNotice.Add(column, "ReadOnlyNotice", "notice_readOnly", Theme.TopBarHeight - 44, () => AppPaths.DataReadOnly);
 
         var controller = bar.AddComponent<AudioSourceController>();
         controller.mainASReader = main;
@@ -133,19 +131,5 @@ internal static class PlayerBar
             panel.Rect.AnchoredPosition = new Vector2(-Theme.SideMargin, 160 - t * (160 + Theme.PlayerBarHeight + 24));
         });
         return controller;
-    }
-}
-
-/// <summary>Shows its notice while no sound device could be opened.</summary>
-internal sealed class SilentNarrationNotice : Component
-{
-    public GameObject notice = null!;
-
-    protected override void Update()
-    {
-        if (notice.ActiveSelf != AudioOutput.DeviceMissing)
-        {
-            notice.SetActive(AudioOutput.DeviceMissing);
-        }
     }
 }

@@ -84,6 +84,11 @@ public sealed class DesktopSettings
     /// <summary>Writes the settings; a failure is logged and the reader carries on.</summary>
     public bool Save(string? dataDir = null)
     {
+        if (AppPaths.DataReadOnly && dataDir is null)
+        {
+            return false;
+        }
+
         var path = PathIn(dataDir ?? AppPaths.PersistentDataPath);
         try
         {

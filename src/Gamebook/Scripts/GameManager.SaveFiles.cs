@@ -127,6 +127,13 @@ public partial class GameManager
 
     private static void Save(string fileName, Func<byte[]> encode)
     {
+        if (AppPaths.DataReadOnly)
+        {
+            // The screen says progress is not saved; one log line a file is enough.
+            Log.Info($"Not saved (the data folder is read-only): {fileName}");
+            return;
+        }
+
         var target = fileName;
         try
         {

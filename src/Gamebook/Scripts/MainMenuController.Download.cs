@@ -115,12 +115,23 @@ public sealed partial class MainMenuController
     /// </summary>
     private bool PassBudgetLeft(List<string> missing)
     {
-        if (passBudget.AllowsPass(missing.Count))
+        // A full disk ends the passes at once: no retry can store anything until space is made.
+        var diskFull = NarrationDownloads.DiskFull && passBudget.Started;
+        if (passBudget.AllowsPass(missing.Count) && !diskFull)
         {
             return true;
         }
 
-        EndPasses("popup_title_serverUnreachable", "popup_desc_serverUnreachable");
+        passBudget.Reset();
+        if (diskFull)
+        {
+            EndPasses("popup_title_diskFull", "popup_desc_diskFull");
+        }
+        else
+        {
+            EndPasses("popup_title_serverUnreachable", "popup_desc_serverUnreachable");
+        }
+
         return false;
     }
 

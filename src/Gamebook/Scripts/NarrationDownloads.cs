@@ -20,6 +20,12 @@ internal static class NarrationDownloads
     /// <summary>What one file's download came to.</summary>
     internal readonly record struct Outcome(string Name, bool Stored, string? Failure);
 
+    /// <summary>
+    /// Whether the last file to finish could not be stored because the disk is full: the menu and
+    /// the reader then say so, rather than blaming the server, and stop trying.
+    /// </summary>
+    public static bool DiskFull { get; private set; }
+
     /// <summary>One file of the pass, as the frame loop prepared it: its catalogue entry and whether its clip is stored, or why it cannot be fetched.</summary>
     private readonly record struct Job(string Name, NarrationCatalogue.Entry? Entry, bool ClipStored, string ClipPath, string TimingPath, string? Problem);
 
@@ -49,7 +55,21 @@ internal static class NarrationDownloads
     public static IEnumerator Routine(Component owner, IReadOnlyList<string> audioNames, CancellationToken cancellation, Action<Outcome> onFinished,
         Action<string, long>? onProgress = null)
     {
-        Directory.CreateDirectory(Narration.LocalFolder);
+        // A link planted for the narration folder (or the folder above it) would have the
+        // downloads written wherever it points: nothing is fetched into it.
+        var linked = new[] { Path.GetDirectoryName(Narration.LocalFolder)!, Narration.LocalFolder }.FirstOrDefault(Engine.Storage.FileLinks.IsLink);
+        if (linked is not null)
+        {
+            Log.Error($"Not writing through the symbolic link {linked}: the narration is not downloaded.");
+            foreach (var name in audioNames)
+            {
+                onFinished(new Outcome(name, false, $"the narration folder {linked} is a symbolic link"));
+            }
+
+            yield break;
+        }
+
+        Engine.Platform.DataFolder.Create(Narration.LocalFolder);
         var folder = Narration.BucketFolder;
         var expectations = NarrationCatalogue.Get(MainMenuController.CataloguePath).ById;
         var scene = owner.gameObject.Scene!;
@@ -126,6 +146,7 @@ internal static class NarrationDownloads
                         var result = task.IsCompletedSuccessfully ? task.Result : new NarrationStore.Result(false, task.Exception?.GetBaseException().Message ?? "cancelled");
                         Report(() =>
                         {
+                            DiskFull = result.DiskFull;
                             if (!result.Stored)
                             {
                                 Log.Warning("Fault audio: " + job.Name + (result.Failure is null ? "" : " (" + result.Failure + ")"));

@@ -32,5 +32,8 @@ internal sealed class NarrationPassBudget
         return false;
     }
 
+    /// <summary>Whether a pass has been allowed since the last reset.</summary>
+    public bool Started => lastMissing >= 0;
+
     public void Reset() => (lastMissing, fruitless) = (-1, 0);
 }

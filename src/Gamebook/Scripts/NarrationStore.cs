@@ -15,7 +15,7 @@ public static class NarrationStore
     private static string? bucketProblem;
 
     /// <summary>A download's outcome: stored at the target, or the plain reason it was not.</summary>
-    public readonly record struct Result(bool Stored, string? Failure);
+    public readonly record struct Result(bool Stored, string? Failure, bool DiskFull = false);
 
     /// <summary>The narration bucket's address: set at start-up from the command line or environment.</summary>
     public static string BucketUrl
@@ -76,7 +76,7 @@ public static class NarrationStore
         var expectations = expected is { } e ? new DownloadExpectations(e.Size > 0 ? e.Size : null, e.Sha256) : null;
         var reporter = progress is null && bodyDone is null ? null : new Progress(progress, bodyDone);
         var result = await target.Child(folder).Child(name).DownloadToFileAsync(targetPath, expectations, reporter, cancellationToken).ConfigureAwait(false);
-        return new Result(result.Success, result.Failure);
+        return new Result(result.Success, result.Failure, result.DiskFull);
     }
 
     private static StorageBucket? Bucket(out string? problem)

@@ -119,14 +119,21 @@ public sealed partial class ReaderController
     /// </summary>
     private bool PassBudgetLeft(string passage, int missing)
     {
-        if (passBudget.AllowsPass(missing))
+        // A full disk ends the passes at once: no retry can store anything until space is made.
+        var diskFull = NarrationDownloads.DiskFull && passBudget.Started;
+        if (passBudget.AllowsPass(missing) && !diskFull)
         {
             return true;
         }
 
-        Log.Warning($"The narration server cannot be reached: '{passage}' is shown without its missing narration.");
+        passBudget.Reset();
+
+        Log.Warning(diskFull
+            ? $"The disk is full: '{passage}' is shown without its missing narration."
+            : $"The narration server cannot be reached: '{passage}' is shown without its missing narration.");
         var popup = popupInfoContainer.GetRequiredComponent<PopupController>();
-        popup.SetTitleDesc(GameManager.GetLocalizedValue("popup_title_serverUnreachable"), GameManager.GetLocalizedValue("popup_desc_serverUnreachable"));
+        var kind = diskFull ? "diskFull" : "serverUnreachable";
+        popup.SetTitleDesc(GameManager.GetLocalizedValue("popup_title_" + kind), GameManager.GetLocalizedValue("popup_desc_" + kind));
         popupInfoContainer.SetActive(true);
         return false;
     }

@@ -19,7 +19,7 @@ internal static class CodeReferences
         "popup_title_startDownload", "popup_desc_startDownload",
         "popup_title_allDownloaded", "popup_desc_allDownloaded", "popup_title_nowAllDownloaded", "popup_desc_nowAllDownloaded",
         "popup_title_connection", "popup_desc_connection", "popup_desc_connection2",
-        "popup_title_serverUnreachable", "popup_desc_serverUnreachable",
+        "popup_title_serverUnreachable", "popup_desc_serverUnreachable", "popup_title_diskFull", "popup_desc_diskFull",
         "download_progress", "overlay_cancel", "player_readDecisions", "loading_title", "narration_silent", "notice_readOnly", "reader_loadFailed", "reader_loadFailed_desc",
         "reader_showText", "reader_hideText", "reader_showDecisions", "reader_hideDecisions", "reader_decisionsIn", "settings_readAlong_on", "settings_readAlong_off", "reader_endContinue",
         .. EndingScene.Kinds.SelectMany(kind => (string[])["ending_title_" + kind, "ending_desc_" + kind]),

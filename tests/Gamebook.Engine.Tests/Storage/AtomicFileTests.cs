@@ -27,14 +27,72 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
-    public void A_temporary_file_left_by_a_crash_is_replaced()
+    public void Links_planted_at_the_target_or_a_temporary_name_are_never_written_through()
     {
-        File.WriteAllBytes(AtomicFile.TemporaryPathFor(target), new byte[5000]);
+        var outside = Path.Combine(folder, "outside");
+        Directory.CreateDirectory(outside);
+        var victim = Path.Combine(outside, "victim");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(target + ".tmp", victim);
+        File.CreateSymbolicLink(target, victim);
 
         AtomicFile.WriteAllBytes(target, [7]);
+        AtomicFile.WriteAllBytes(target, [8]);
 
-        Assert.Equal([7], File.ReadAllBytes(target));
-        Assert.False(File.Exists(AtomicFile.TemporaryPathFor(target)));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal([8], File.ReadAllBytes(target));
+        Assert.Null(new FileInfo(target).LinkTarget);
+        Assert.NotNull(new FileInfo(target + ".tmp").LinkTarget);
+        Assert.Equal([target, target + ".tmp"], Directory.GetFiles(folder).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Each_write_has_a_temporary_name_of_its_own()
+    {
+        var names = Enumerable.Range(0, 100).Select(_ => AtomicFile.TemporaryPathFor(target)).ToHashSet();
+
+        Assert.Equal(100, names.Count);
+        Assert.All(names, n => Assert.StartsWith(target + ".", n));
+        Assert.All(names, n => Assert.EndsWith(AtomicFile.TemporarySuffix, n));
+    }
+
+    /// <summary>
+    /// Two writers replace one file with contents of different lengths as fast as they can while
+    /// a reader copies it: every copy is one writer's content, whole. STRESS_SECONDS sets the
+    /// length of the run (20 for the proof run).
+    /// </summary>
+    [Fact]
+    public async Task Two_writers_and_a_copying_reader_never_see_an_empty_or_cut_file()
+    {
+        var seconds = double.TryParse(Environment.GetEnvironmentVariable("STRESS_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 2;
+        byte[][] contents = [Enumerable.Repeat((byte)'a', 40_000).ToArray(), Enumerable.Repeat((byte)'b', 7).ToArray()];
+        AtomicFile.WriteAllBytes(target, contents[0]);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var writes = 0;
+        var writers = contents.Select(bytes => Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                AtomicFile.WriteAllBytes(target, bytes);
+                Interlocked.Increment(ref writes);
+            }
+        })).ToArray();
+
+        var (copies, bad) = (0, 0);
+        while (!stop.IsCancellationRequested)
+        {
+            var copy = File.ReadAllBytes(target);
+            copies++;
+            if (!contents.Any(c => c.AsSpan().SequenceEqual(copy)))
+            {
+                bad++;
+            }
+        }
+
+        await Task.WhenAll(writers);
+        Assert.True(writes > 10 && copies > 10, $"{writes} writes, {copies} copies");
+        Assert.Equal(0, bad);
+        Assert.Equal([target], Directory.GetFiles(folder));
     }
 
     [Fact]
@@ -57,13 +115,14 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public void A_place_that_cannot_be_written_gives_an_io_error_naming_the_target()
     {
-        File.WriteAllBytes(target, [1]);
-        Directory.CreateDirectory(AtomicFile.TemporaryPathFor(target));
+        // A folder standing at the target cannot be replaced by a file.
+        Directory.CreateDirectory(Path.Combine(target, "inside"));
 
         var error = Assert.Throws<IOException>(() => AtomicFile.WriteAllBytes(target, [2]));
 
         Assert.Contains(target, error.Message, StringComparison.Ordinal);
-        Assert.Equal([1], File.ReadAllBytes(target));
+        Assert.True(Directory.Exists(target));
+        Assert.Equal([], Directory.GetFiles(folder));
         Assert.Throws<IOException>(() => AtomicFile.WriteAllBytes(Path.Combine(folder, "missing", "save.dat"), [2]));
     }
 

@@ -15,9 +15,7 @@ public sealed class FullDiskTests : IDisposable
     [RootFact]
     public void A_save_on_a_full_disk_logs_an_error_and_keeps_the_old_files()
     {
-        Directory.CreateDirectory(mountPoint);
-        mounted = Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", mountPoint);
-        Assert.True(mounted, "mount -t tmpfs failed");
+        Mount();
         AppPaths.PersistentDataPath = mountPoint;
         GameManager.ResetStateForTests();
         GameManager.currentUser = 0;
@@ -29,21 +27,7 @@ public sealed class FullDiskTests : IDisposable
         var before = Directory.GetFiles(mountPoint).ToDictionary(f => f, File.ReadAllBytes);
 
         // Fill what is left, then save a bigger visited list and a new passage.
-        using (var filler = new FileStream(Path.Combine(mountPoint, "filler"), FileMode.Create))
-        {
-            var block = new byte[4096];
-            try
-            {
-                while (true)
-                {
-                    filler.Write(block);
-                    filler.Flush();
-                }
-            }
-            catch (IOException)
-            {
-            }
-        }
+        Fill();
 
         using var log = new LogCapture();
         GameManager.currentPassage = "8 The rope";
@@ -62,6 +46,59 @@ public sealed class FullDiskTests : IDisposable
         GameManager.LoadVisitedPassageData();
         Assert.Equal("7 The well", GameManager.currentPassage);
         Assert.Equal(["1 The square", "7 The well"], GameManager.visitedPassages);
+    }
+
+    [RootFact]
+    public void On_a_full_disk_a_download_is_said_to_find_the_disk_full_and_the_log_closes_quietly()
+    {
+        Mount();
+        var catalogue = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["ID"] = "001A.mp3" });
+        using var content = Support.Books.Content();
+        content.WriteJson("Audios/VOR_Audios", catalogue);
+        var log = new FileLogSink(Path.Combine(mountPoint, "gamebook.log"));
+        using var game = Support.GameHarness.AtMenu(content.Root, mountPoint);
+        Fill();
+
+        var menu = game.Menu;
+        menu.DownloadAllAudios_OnClick();
+        menu.popupConfirmationContainer.GetRequiredComponent<PopupController>().btnYes!.onClick.Invoke();
+        Assert.True(game.WaitFor(() => menu.popupInfoContainer.ActiveSelf, 60));
+
+        var popup = menu.popupInfoContainer.GetRequiredComponent<PopupController>();
+        Assert.Equal(GameManager.GetLocalizedValue("popup_title_diskFull"), popup.txtTitle.text);
+        Assert.Contains(game.Log.Messages(LogLevel.Warning), m => m.Contains("the disk is full", StringComparison.Ordinal));
+        Log.AddSink(log);
+        for (var i = 0; i < 2000; i++)
+        {
+            Log.Info("a line the disk has no room for");
+        }
+
+        Log.RemoveSink(log);
+        log.Dispose();
+    }
+
+    private void Mount()
+    {
+        Directory.CreateDirectory(mountPoint);
+        mounted = Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", mountPoint);
+        Assert.True(mounted, "mount -t tmpfs failed");
+    }
+
+    private void Fill()
+    {
+        using var filler = new FileStream(Path.Combine(mountPoint, "filler"), FileMode.Create);
+        var block = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                filler.Write(block);
+                filler.Flush();
+            }
+        }
+        catch (IOException)
+        {
+        }
     }
 
     public void Dispose()

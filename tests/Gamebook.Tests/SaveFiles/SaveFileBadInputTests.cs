@@ -100,19 +100,17 @@ public sealed class SaveFileBadInputTests : SaveFileFixture
     }
 
     [Fact]
-    public void A_save_that_cannot_be_written_keeps_the_old_file_and_logs_an_error()
+    public void A_save_that_cannot_be_written_logs_an_error_naming_it()
     {
         GameManager.currentUser = 0;
         GameManager.currentPassage = "VOR1";
-        GameManager.SaveGameData();
-        var old = File.ReadAllBytes(FileAt("gameData0.dat"));
-        // A folder where the temporary file must go stops the write as a read-only folder would.
-        Directory.CreateDirectory(AtomicFile.TemporaryPathFor(FileAt("gameData0.dat")));
-        GameManager.currentPassage = "VOR2";
+        // A folder standing where the save goes stops the write as a read-only folder would.
+        Directory.CreateDirectory(Path.Combine(FileAt("gameData0.dat"), "inside"));
 
         GameManager.SaveGameData();
 
-        Assert.Equal(old, File.ReadAllBytes(FileAt("gameData0.dat")));
+        Assert.True(Directory.Exists(FileAt("gameData0.dat")));
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(FileAt("gameData0.dat"))!), f => f.EndsWith(".tmp", StringComparison.Ordinal));
         var error = Assert.Single(Log.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains(FileAt("gameData0.dat"), error.Message, StringComparison.Ordinal);
