@@ -100,7 +100,7 @@ public sealed class KeyboardWindowTests : IDisposable
         return false;
     }
 
-    private static void Key(string window, string key)
+    internal static void Key(string window, string key)
     {
         Output("xdotool", "windowfocus", "--sync", window);
         Output("xdotool", "key", "--window", window, "--delay", "60", key);

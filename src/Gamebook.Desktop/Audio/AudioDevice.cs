@@ -13,47 +13,90 @@ namespace Gamebook.Desktop.Audio;
 /// volume. While a stream plays, the source's playhead follows the stream's real position, so
 /// the time slider shows what is heard.
 /// <para>
-/// When no device can be opened the log says so once and <see cref="AudioOutput.IsSilent"/>
-/// stays true; sources then play silent on the scene's clock, exactly as on the headless host.
+/// The device is opened on a thread of its own, because opening it can block for as long as a
+/// sound server takes to answer (one that accepts and never answers holds it for a minute):
+/// the window draws and takes input meanwhile, sources play on the scene's clock, and the
+/// device takes over once it is ready. When no device can be opened, or none is ready within
+/// <see cref="OpenDeadline"/>, the log says so once, the screen says the narration is silent,
+/// and <see cref="AudioOutput.IsSilent"/> stays true; sources then play silent on the scene's
+/// clock, exactly as on the headless host.
 /// </para>
 /// </summary>
 internal sealed class AudioDevice : IDisposable
 {
     public const string SilentMessage = "No audio device: narration plays silently";
 
+    /// <summary>How long the device may take to open before the narration runs silent instead.</summary>
+    public static readonly TimeSpan OpenDeadline = TimeSpan.FromSeconds(2);
+
     private readonly Dictionary<AudioSource, AudioChannel> channels = [];
     private readonly List<AudioSource> gone = [];
+    private readonly System.Diagnostics.Stopwatch sinceOpen = System.Diagnostics.Stopwatch.StartNew();
+    private readonly TimeSpan deadline;
+    private volatile bool opened;
     private long frame;
     private bool disposed;
+    private bool pending;
 
-    private AudioDevice(bool open) => IsOpen = open;
+    private AudioDevice(TimeSpan deadline)
+    {
+        this.deadline = deadline;
+        pending = true;
+    }
 
     /// <summary>Whether sound reaches a real device.</summary>
     public bool IsOpen { get; private set; }
 
+    /// <summary>Whether the device is still being opened.</summary>
+    public bool IsOpening => pending;
+
     /// <summary>Number of streams held (for tests).</summary>
     internal int StreamCount => channels.Count;
 
-    /// <summary>Opens the device (in the window, after the window is open; it needs no window).</summary>
-    public static AudioDevice Open()
-    {
-        Raylib.InitAudioDevice();
+    /// <summary>
+    /// Starts opening the device (in the window, after the window is open; it needs no window)
+    /// and returns at once; <see cref="Update"/> takes the device up when it is ready.
+    /// </summary>
+    public static AudioDevice Open() => Open(OpenDeadline);
 
-        // A missing device can still hand out streams that look valid: only this answer counts.
-        var ready = Raylib.IsAudioDeviceReady();
-        if (!ready)
+    internal static AudioDevice Open(TimeSpan deadline)
+    {
+        AudioOutput.IsSilent = true;
+        AudioDevice? device = null;
+        var opener = new Thread(() =>
         {
-            Log.Warning(SilentMessage);
+            Raylib.InitAudioDevice();
+            device!.opened = true;
+        })
+        {
+            IsBackground = true,
+            Name = "audio device opener",
+        };
+        device = new AudioDevice(deadline);
+        opener.Start();
+        return device;
+    }
+
+    /// <summary>Waits (for tests and screenshots) until the device is open or given up; true when it is open.</summary>
+    internal bool WaitUntilSettled()
+    {
+        while (pending)
+        {
+            Settle();
+            Thread.Sleep(5);
         }
 
-        AudioOutput.IsSilent = !ready;
-        AudioOutput.DeviceMissing = !ready;
-        return new AudioDevice(ready);
+        return IsOpen;
     }
 
     /// <summary>Feeds the device from the scene's sources; call once a frame, after the scene's step.</summary>
     public void Update(Scene scene)
     {
+        if (pending)
+        {
+            Settle();
+        }
+
         if (!IsOpen)
         {
             return;
@@ -92,13 +135,48 @@ internal sealed class AudioDevice : IDisposable
         }
 
         channels.Clear();
-        if (IsOpen)
+
+        // A device still opening (its thread held by a server that never answers) is left to
+        // the process's end: closing it now would wait for that thread.
+        if (opened)
         {
             Raylib.CloseAudioDevice();
-            IsOpen = false;
         }
 
+        IsOpen = false;
         AudioOutput.IsSilent = true;
+    }
+
+    // Takes up the device once its thread has opened it, or gives up on it at the deadline.
+    private void Settle()
+    {
+        if (opened)
+        {
+            pending = false;
+
+            // A missing device can still hand out streams that look valid: only this answer counts.
+            IsOpen = Raylib.IsAudioDeviceReady();
+        }
+        else if (sinceOpen.Elapsed >= deadline)
+        {
+            pending = false;
+            Log.Warning($"{SilentMessage} (the sound device did not open within {deadline.TotalSeconds:0.#} s)");
+            AudioOutput.IsSilent = true;
+            AudioOutput.DeviceMissing = true;
+            return;
+        }
+        else
+        {
+            return;
+        }
+
+        if (!IsOpen)
+        {
+            Log.Warning(SilentMessage);
+        }
+
+        AudioOutput.IsSilent = !IsOpen;
+        AudioOutput.DeviceMissing = !IsOpen;
     }
 
     // Inactive objects are walked too, so that a source whose panel was hidden falls silent.

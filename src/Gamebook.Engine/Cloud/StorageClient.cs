@@ -159,7 +159,12 @@ public sealed class StorageClient : IDisposable
         IProgress<DownloadProgress>? progress,
         CancellationToken cancellationToken)
     {
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        // The overall deadline ends a download that never stalls but never ends either (a byte
+        // a second); the stall time-out, inside it, ends one that stops sending.
+        using var overall = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        var deadline = Options.DeadlineFor(expectedSize);
+        overall.CancelAfter(deadline);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
         var lengthKnown = false;
         try
         {
@@ -174,8 +179,18 @@ public sealed class StorageClient : IDisposable
 
             var length = response.Content.Headers.ContentLength;
             lengthKnown = length is not null;
+            if (expectedSize is null && length is not null)
+            {
+                deadline = Options.DeadlineFor(length);
+                overall.CancelAfter(deadline);
+            }
+
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
             return await StoreAsync(body, length, temporary, expectedSize, expectedHash, progress, stall, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!cancellationToken.IsCancellationRequested && overall.IsCancellationRequested && e is not FileWriteException)
+        {
+            return DownloadResult.Failed($"not finished within {deadline.TotalSeconds:0.#} s (slower than {Options.MinimumBytesPerSecond / 1024.0:0.#} KB/s)");
         }
         catch (Exception e) when (!cancellationToken.IsCancellationRequested && e is not FileWriteException)
         {

@@ -17,6 +17,20 @@ public sealed record StorageClientOptions
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
     /// <summary>
+    /// The slowest a download may be on average, in bytes a second: with <see cref="DeadlineAllowance"/>
+    /// it sets each download's overall deadline, its size (expected, else announced, else the
+    /// size cap) at this rate. A server that trickles a byte at a time never stalls, yet must end.
+    /// </summary>
+    public long MinimumBytesPerSecond { get; init; } = 8 * 1024;
+
+    /// <summary>Time every download gets beyond its size at <see cref="MinimumBytesPerSecond"/>: for the connection and a slow start.</summary>
+    public TimeSpan DeadlineAllowance { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The overall deadline of a download of <paramref name="size"/> bytes (null: not known, so the size cap).</summary>
+    public TimeSpan DeadlineFor(long? size) =>
+        DeadlineAllowance + TimeSpan.FromSeconds((double)Math.Min(size ?? MaxBytes, MaxBytes) / Math.Max(1, MinimumBytesPerSecond));
+
+    /// <summary>
     /// Whether a downloaded file is forced to the disk before it is moved into place. The file's
     /// presence is taken as "stored", so without this a power cut could leave an empty file
     /// that is never fetched again. Downloads that finish together share one flush (see

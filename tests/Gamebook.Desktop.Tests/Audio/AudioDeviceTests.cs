@@ -35,6 +35,7 @@ public sealed class AudioDeviceTests : IClassFixture<SoundServer>
         using var log = new LogCapture();
         using var recorder = server.Record();
         using var device = AudioDevice.Open();
+        device.WaitUntilSettled();
         Assert.True(device.IsOpen, "the audio device did not open on the sound server");
         Assert.False(AudioOutput.IsSilent);
 
@@ -109,6 +110,7 @@ public sealed class AudioDeviceTests : IClassFixture<SoundServer>
         SoundServer.Unreachable(() =>
         {
             using var device = AudioDevice.Open();
+            device.WaitUntilSettled();
 
             Assert.False(device.IsOpen);
             Assert.True(AudioOutput.IsSilent);

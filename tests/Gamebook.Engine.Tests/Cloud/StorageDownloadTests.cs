@@ -129,6 +129,36 @@ public sealed class StorageDownloadTests : IAsyncLifetime
         Assert.Empty(folder.Files());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_trickling_server_is_given_up_at_the_overall_deadline(bool sizeExpected)
+    {
+        // 2 KB at 1 KB/s and 1 s to spare is 3 s; bytes come every 50 ms, well inside the stall time-out.
+        var body = RandomBytes(2048, seed: 5);
+        server.Map("/001A.mp3", Replies.Trickle(body, TimeSpan.FromMilliseconds(50)));
+        using var slow = new StorageClient(new StorageClientOptions { MinimumBytesPerSecond = 1024, DeadlineAllowance = TimeSpan.FromSeconds(1), StallTimeout = TimeSpan.FromSeconds(5) });
+        Assert.Equal(TimeSpan.FromSeconds(3), slow.Options.DeadlineFor(2048));
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var result = await StorageBucket.Parse(server.BaseUri.AbsoluteUri, slow).Child("001A.mp3").DownloadToFileAsync(Target, sizeExpected ? new DownloadExpectations(body.Length) : null);
+
+        Assert.False(result.Success);
+        Assert.Equal("not finished within 3 s (slower than 1 KB/s)", result.Failure);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 2.5, 20);
+        Assert.Empty(folder.Files());
+    }
+
+    [Fact]
+    public void The_default_deadline_allows_a_clip_at_a_slow_rate_and_ends_a_trickle()
+    {
+        var options = new StorageClientOptions();
+
+        Assert.Equal(TimeSpan.FromSeconds(30 + 64), options.DeadlineFor(512 * 1024));
+        Assert.Equal(options.DeadlineFor(options.MaxBytes), options.DeadlineFor(null));
+        Assert.Equal(options.DeadlineFor(options.MaxBytes), options.DeadlineFor(long.MaxValue));
+    }
+
     [Fact]
     public async Task A_failed_download_leaves_an_earlier_file_as_it_was()
     {

@@ -186,6 +186,18 @@ internal static class Replies
         await Task.Delay(Timeout.Infinite, token);
     };
 
+    /// <summary>Sends the headers, then one byte of the body every <paramref name="every"/>: it never stalls, and never ends in time.</summary>
+    public static Reply Trickle(byte[] body, TimeSpan every) => async (_, stream, token) =>
+    {
+        await WriteHeadAsync(stream, 200, "Content-Type: audio/mpeg", $"Content-Length: {body.Length}");
+        for (var i = 0; i < body.Length; i++)
+        {
+            await stream.WriteAsync(body.AsMemory(i, 1), token);
+            await stream.FlushAsync(token);
+            await Task.Delay(every, token);
+        }
+    };
+
     private static IEnumerable<byte[]> Forever(byte[] chunk)
     {
         while (true)

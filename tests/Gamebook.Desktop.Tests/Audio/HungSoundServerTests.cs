@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+
+namespace Gamebook.Desktop.Tests;
+
+/// <summary>
+/// A sound server that accepts the connection and never answers: the device opens off the
+/// frame thread, so the window draws, Ctrl+Q quits at once, and after the deadline the
+/// narration runs silent with its notice.
+/// </summary>
+[Collection(RealKeys.Name)]
+public sealed class HungSoundServerTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("gamebook-hung-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [KeySenderFact]
+    public void A_server_that_never_answers_leaves_the_window_live_and_the_narration_silent()
+    {
+        var socketPath = Path.Combine(folder, "native");
+        using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        server.Bind(new UnixDomainSocketEndPoint(socketPath));
+        server.Listen(16);
+        var held = new List<Socket>();
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    held.Add(server.Accept());
+                }
+            }
+            catch (SocketException)
+            {
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        });
+
+        var dataDir = Path.Combine(folder, "data");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { DesktopProgram.ProgramPath, "--data-dir", dataDir, "--open", "reader", "--window", "540x960" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["PULSE_SERVER"] = "unix:" + socketPath;
+        using var program = Process.Start(start)!;
+        var errors = program.StandardError.ReadToEndAsync();
+        _ = program.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var log = Path.Combine(dataDir, "gamebook.log");
+            Assert.True(WaitFor(() => Read(log).Contains("did not open within 2 s", StringComparison.Ordinal), 30), "the device was not given up: " + Read(log));
+            Assert.True(WaitFor(() => held.Count > 0, 1), "the program never reached the sound server");
+            var window = KeyboardWindowTests.WaitForWindow(program.Id);
+            Assert.NotNull(window);
+
+            var quit = Stopwatch.StartNew();
+            KeyboardWindowTests.Key(window!, "ctrl+q");
+            Assert.True(program.WaitForExit(10_000), "Ctrl+Q did not quit within 10 s");
+            Assert.Equal(0, program.ExitCode);
+            Assert.Contains("Window closed.", Read(log));
+            Assert.True(quit.Elapsed < TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            if (!program.HasExited)
+            {
+                program.Kill(entireProcessTree: true);
+            }
+
+            foreach (var socket in held)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
+    private static string Read(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return "";
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    private static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        return true;
+    }
+}
