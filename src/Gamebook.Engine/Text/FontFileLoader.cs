@@ -5,7 +5,9 @@ namespace Gamebook.Engine.Text;
 
 /// <summary>
 /// Reads a face's metrics from its file with Raylib's CPU-side font loading (stb_truetype; no
-/// window or GPU), so layout uses exactly the advances the window's fonts draw with.
+/// window or GPU), so layout uses exactly the advances the window's fonts draw with. The file
+/// is checked by <see cref="TrueTypeCheck"/> first; only a face loaded here is ever drawn, so
+/// the window's loader sees only checked files.
 /// </summary>
 internal static class FontFileLoader
 {
@@ -28,6 +30,14 @@ internal static class FontFileLoader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;
+            return false;
+        }
+
+        // The native loader trusts the file's offsets: a damaged font is refused here, in managed
+        // code, rather than crashing the process inside it.
+        if (TrueTypeCheck.Problem(data, FontCodepoints.All) is { } problem)
+        {
+            error = problem;
             return false;
         }
 
