@@ -27,8 +27,19 @@ public static class GameScene
         Theme.UseFocusColour(root);
         var comfort = ComfortScene.BuildHolder(root);
         var menu = MainMenuScene.Build(root, comfort);
-        var loading = BuildLoading(root);
+        var (loading, cancelLoading) = BuildLoading(root);
         var reader = ReaderScene.Build(root, new SceneLinks(menu.gameObject, loading, comfort));
+        cancelLoading.onClick.AddPersistentListener(() =>
+        {
+            if (reader.gameObject.ActiveInHierarchy)
+            {
+                reader.CancelLoading();
+            }
+            else
+            {
+                menu.CancelLoading();
+            }
+        });
         var map = JourneyScene.Build(root, reader);
         JourneyScene.AddOpeners(reader, map, menu);
         var tutorial = TutorialScene.Build(root, reader.gameObject);
@@ -48,7 +59,7 @@ public static class GameScene
         return new GameSceneParts(menu, reader, tutorial, comfort) { Map = map };
     }
 
-    private static GameObject BuildLoading(GameObject root)
+    private static (GameObject Panel, Button Cancel) BuildLoading(GameObject root)
     {
         // The top bar stays reachable under it (the reader's back and close buttons, the settings),
         // so a slow passage can be left; everything below it is covered.
@@ -59,6 +70,11 @@ public static class GameScene
         Ui.Fill(blocker, Color.Clear);
         var label = Ui.CentredText("Label", panel, 44, Theme.Ink, 80, FontStyle.Italic);
         Ui.Localized(label, "loading_title");
-        return panel;
+
+        // A download that crawls can be given up: the passage stays as it was.
+        var cancel = Ui.Box("Cancel", panel, 360, 110, 0.5f, 0.5f, 0, 150);
+        var button = Ui.Button(cancel, Theme.PanelRaised, 28);
+        Ui.Localized(Ui.CentredText("Label", cancel, Theme.InterfaceSize, Theme.Ink, 20, FontStyle.Bold), "overlay_cancel");
+        return (panel, button);
     }
 }

@@ -5,6 +5,8 @@ namespace Gamebook.Scripts;
 /// <summary>The main menu's narration preparation for the slot's current passage, and its disk routine.</summary>
 public sealed partial class MainMenuController
 {
+    private Engine.Loop.Routine? loadingRoutine;
+
     /// <summary>
     /// Prepares the narration of <see cref="GameManager.currentPassage"/> ("-1" is passage 1):
     /// downloads what the catalogue lists and is not stored, or, with nothing missing, loads it.
@@ -33,7 +35,16 @@ public sealed partial class MainMenuController
         }
 
         CloseOverlays();
-        StartCoroutine(LoadAudioPassageFromDisc(GameManager.currentPassage));
+        loadingRoutine = StartCoroutine(LoadAudioPassageFromDisc(GameManager.currentPassage));
+    }
+
+    /// <summary>The loading overlay's Cancel on the menu: the narration stops loading, the menu stays.</summary>
+    public void CancelLoading()
+    {
+        StopCoroutine(loadingRoutine);
+        loadingRoutine = null;
+        CancelDownloads();
+        loadingContainer.SetActive(false);
     }
 
     /// <summary>Decodes the passage's stored narration into the global clip list, then signals <see cref="audiosLoaded"/>.</summary>

@@ -93,9 +93,25 @@ public sealed partial class ReaderController
     {
         GameManager.audioClips.Clear();
         loadingContainer.SetActive(true);
+        var move = passCancellation ??= new CancellationTokenSource();
         yield return NarrationDisk.LoadClips(Narration.Pad(passageId), logEachFile: true);
+        if (move.IsCancellationRequested)
+        {
+            yield break;
+        }
+
         loadingContainer.SetActive(false);
         NextLink(nextPassage);
+    }
+
+    /// <summary>
+    /// The loading overlay's Cancel: the move under way ends (its downloads cancelled, their
+    /// temporary files removed) and the reader stays on the passage it shows.
+    /// </summary>
+    public void CancelLoading()
+    {
+        Log.Info($"The move was cancelled: '{GameManager.currentPassage}' stays.");
+        CancelMove();
     }
 
     /// <summary>Downloads a passage's missing narration; the last file to finish prepares the passage again.</summary>

@@ -45,6 +45,7 @@ public sealed class PassEndingTests
 
         cases.Add(Road.MenuPassage, Ending.Cancelled);
         cases.Add(Road.DownloadAll, Ending.Cancelled);
+        cases.Add(Road.ReaderPassage, Ending.Cancelled);
         cases.Add(Road.ReaderPassage, Ending.Escape);
         cases.Add(Road.ReaderPassage, Ending.CloseButton);
         return cases;
@@ -120,7 +121,8 @@ public sealed class PassEndingTests
             case Ending.Cancelled:
                 Assert.True(game.WaitFor(() => server.Requested.Count > before));
                 // Its Cancel button, or Escape.
-                Assert.True(road == Road.DownloadAll ? game.Host.Key(Engine.Input.Key.Escape) : game.Host.Tap(menu.downloadingContainer.FindDescendant("Cancel")!));
+                var overlay = road == Road.ReaderPassage ? reader.loadingContainer : menu.downloadingContainer;
+                Assert.True(road == Road.DownloadAll ? game.Host.Key(Engine.Input.Key.Escape) : game.Host.Tap(overlay.FindDescendant("Cancel")!));
                 break;
             case Ending.Escape or Ending.CloseButton:
                 Assert.True(game.WaitFor(() => server.Requested.Count > before));
@@ -222,6 +224,13 @@ public sealed class PassEndingTests
                 break;
             case (Road.ReaderPassage, _):
                 var shown = GameManager.currentPassage;
+                if (ending == Ending.Cancelled)
+                {
+                    // The move was given up: the reader still shows the passage it was leaving.
+                    Assert.True(reader.gameObject.ActiveSelf);
+                    Assert.Equal("1 The square", shown);
+                }
+
                 reader.asController.PlayLinks();
                 game.Settle();
                 Assert.True(game.Host.Tap(reader.gobLinksContent.GetChild(0)));
