@@ -83,7 +83,19 @@ public static class DataFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = "cannot be written: " + Reason(e);
-            return Directory.Exists(path) && Directory.EnumerateFiles(path, "gameData*.dat").Any() ? DataFolderState.ReadOnly : DataFolderState.Unusable;
+            return HoldsSavedGame(path) ? DataFolderState.ReadOnly : DataFolderState.Unusable;
+        }
+    }
+
+    private static bool HoldsSavedGame(string path)
+    {
+        try
+        {
+            return Directory.Exists(path) && Directory.EnumerateFiles(path, "gameData*.dat").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
