@@ -88,6 +88,12 @@ public static class JourneyFiles
 
     private static void Save<T>(string name, T record)
     {
+        // A read-only data folder saves nothing: the screen says so.
+        if (AppPaths.DataReadOnly)
+        {
+            return;
+        }
+
         var path = name;
         try
         {

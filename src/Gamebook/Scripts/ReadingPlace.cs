@@ -47,7 +47,8 @@ public sealed record ReadingPlace(string Passage, string Language, float Seconds
     /// <summary>Writes the place whole through a temporary file; a failure is logged and reading goes on.</summary>
     public void Save(int slot)
     {
-        if (slot < 0)
+        // A read-only data folder saves nothing: the screen says so.
+        if (slot < 0 || Engine.Platform.AppPaths.DataReadOnly)
         {
             return;
         }
