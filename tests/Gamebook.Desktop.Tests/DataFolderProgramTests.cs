@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Gamebook.Engine.Platform;
+using Gamebook.Testing;
 
 namespace Gamebook.Desktop.Tests;
 
@@ -7,7 +7,7 @@ namespace Gamebook.Desktop.Tests;
 public sealed class DataFolderProgramTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("gamebook-dataprog-").FullName;
-    private readonly List<string> mounts = [];
+    private readonly List<Tmpfs> mounts = [];
 
     [DisplayTheory]
     [InlineData("data", "is a file, not a folder")]
@@ -20,7 +20,7 @@ public sealed class DataFolderProgramTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(Path.Combine(root, "data")));
     }
 
-    [RootFact]
+    [RootFact(needsDisplay: true)]
     public void A_data_folder_on_a_read_only_mount_gives_one_line_naming_it_and_exit_1()
     {
         RefusedWithOneLine(Path.Combine(ReadOnlyMount(withSave: false), "data"), "cannot be written: read-only file system");
@@ -46,7 +46,7 @@ public sealed class DataFolderProgramTests : IDisposable
         Assert.False(File.Exists(Path.Combine(folder, "gamebook.log")));
     }
 
-    [RootFact]
+    [RootFact(needsDisplay: true)]
     public void A_read_only_folder_with_a_saved_game_opens_it_without_saving()
     {
         var mount = ReadOnlyMount(withSave: true);
@@ -62,7 +62,7 @@ public sealed class DataFolderProgramTests : IDisposable
     {
         foreach (var mount in mounts)
         {
-            Run("umount", mount);
+            mount.Dispose();
         }
 
         Directory.Delete(root, recursive: true);
@@ -82,44 +82,14 @@ public sealed class DataFolderProgramTests : IDisposable
     /// <summary>A small tmpfs mounted read-only, holding a save when asked.</summary>
     private string ReadOnlyMount(bool withSave, string name = "read-only")
     {
-        var mount = Directory.CreateDirectory(Path.Combine(root, name)).FullName;
-        Assert.True(Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", mount), "mount -t tmpfs failed");
+        var mount = new Tmpfs(Path.Combine(root, name), "1m");
         mounts.Add(mount);
         if (withSave)
         {
-            File.WriteAllBytes(Path.Combine(mount, "gameData0.dat"), [0]);
+            File.WriteAllBytes(Path.Combine(mount.Folder, "gameData0.dat"), [0]);
         }
 
-        Assert.True(Run("mount", "-o", "remount,ro", mount), "remount,ro failed");
-        return mount;
-    }
-
-    private static bool Run(string command, params string[] args)
-    {
-        var start = new ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        process.WaitForExit(TimeSpan.FromSeconds(30));
-        return process.ExitCode == 0;
-    }
-}
-
-/// <summary>A test that mounts a file system (and opens a window): it needs root on Linux and a display, and is skipped, saying so, elsewhere.</summary>
-public sealed class RootFactAttribute : FactAttribute
-{
-    public RootFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
-        {
-            Skip = "Mounts a small read-only tmpfs: run as root on Linux (CI does).";
-        }
-        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "Needs an X display: DISPLAY is not set.";
-        }
+        mount.MakeReadOnly();
+        return mount.Folder;
     }
 }

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Platform;
 using Gamebook.Scripts;
+using Gamebook.Testing;
 
 namespace Gamebook.Tests.Proof;
 
@@ -10,12 +10,12 @@ public sealed class FullDiskTests : IDisposable
 {
     private readonly string mountPoint = Path.Combine(Path.GetTempPath(), "gamebook-full-" + Guid.NewGuid().ToString("N"));
     private readonly string previousData = AppPaths.PersistentDataPath;
-    private bool mounted;
+    private Tmpfs? disk;
 
     [RootFact]
     public void A_save_on_a_full_disk_logs_an_error_and_keeps_the_old_files()
     {
-        Mount();
+        disk = new Tmpfs(mountPoint, "256k");
         AppPaths.PersistentDataPath = mountPoint;
         GameManager.ResetStateForTests();
         GameManager.currentUser = 0;
@@ -27,7 +27,7 @@ public sealed class FullDiskTests : IDisposable
         var before = Directory.GetFiles(mountPoint).ToDictionary(f => f, File.ReadAllBytes);
 
         // Fill what is left, then save a bigger visited list and a new passage.
-        Fill();
+        disk.Fill();
 
         using var log = new LogCapture();
         GameManager.currentPassage = "8 The rope";
@@ -51,13 +51,13 @@ public sealed class FullDiskTests : IDisposable
     [RootFact]
     public void On_a_full_disk_a_download_is_said_to_find_the_disk_full_and_the_log_closes_quietly()
     {
-        Mount();
+        disk = new Tmpfs(mountPoint, "256k");
         var catalogue = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["ID"] = "001A.mp3" });
         using var content = Support.Books.Content();
         content.WriteJson("Audios/VOR_Audios", catalogue);
         var log = new FileLogSink(Path.Combine(mountPoint, "gamebook.log"));
         using var game = Support.GameHarness.AtMenu(content.Root, mountPoint);
-        Fill();
+        disk.Fill();
 
         var menu = game.Menu;
         menu.DownloadAllAudios_OnClick();
@@ -77,66 +77,13 @@ public sealed class FullDiskTests : IDisposable
         log.Dispose();
     }
 
-    private void Mount()
-    {
-        Directory.CreateDirectory(mountPoint);
-        mounted = Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", mountPoint);
-        Assert.True(mounted, "mount -t tmpfs failed");
-    }
-
-    private void Fill()
-    {
-        using var filler = new FileStream(Path.Combine(mountPoint, "filler"), FileMode.Create);
-        var block = new byte[4096];
-        try
-        {
-            while (true)
-            {
-                filler.Write(block);
-                filler.Flush();
-            }
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     public void Dispose()
     {
         AppPaths.PersistentDataPath = previousData;
-        if (mounted)
-        {
-            Run("umount", mountPoint);
-        }
-
+        disk?.Dispose();
         if (Directory.Exists(mountPoint))
         {
             Directory.Delete(mountPoint, recursive: true);
-        }
-    }
-
-    private static bool Run(string command, params string[] args)
-    {
-        var start = new ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        process.WaitForExit(TimeSpan.FromSeconds(30));
-        return process.ExitCode == 0;
-    }
-}
-
-/// <summary>A test that mounts a file system: it needs root on Linux and is skipped, saying so, elsewhere.</summary>
-public sealed class RootFactAttribute : FactAttribute
-{
-    public RootFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
-        {
-            Skip = "Mounts a small tmpfs as a full disk: run as root on Linux (CI does).";
         }
     }
 }
