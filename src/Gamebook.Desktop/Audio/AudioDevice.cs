@@ -33,6 +33,7 @@ internal sealed class AudioDevice : IDisposable
     private readonly List<AudioSource> gone = [];
     private readonly System.Diagnostics.Stopwatch sinceOpen = System.Diagnostics.Stopwatch.StartNew();
     private readonly TimeSpan deadline;
+    private Thread? opener;
     private volatile bool opened;
     private long frame;
     private bool disposed;
@@ -72,18 +73,22 @@ internal sealed class AudioDevice : IDisposable
             IsBackground = true,
             Name = "audio device opener",
         };
-        device = new AudioDevice(deadline);
+        device = new AudioDevice(deadline) { opener = opener };
         opener.Start();
         return device;
     }
 
-    /// <summary>Waits (for tests and screenshots) until the device is open or given up; true when it is open.</summary>
+    /// <summary>
+    /// Waits (for tests) until the opening has ended, however long it takes, and takes up the
+    /// device as a frame would; true when it is open. A test must not go on while the opening
+    /// thread still runs: a second device opened beside it would share the native state.
+    /// </summary>
     internal bool WaitUntilSettled()
     {
-        while (pending)
+        opener?.Join();
+        if (pending)
         {
             Settle();
-            Thread.Sleep(5);
         }
 
         return IsOpen;

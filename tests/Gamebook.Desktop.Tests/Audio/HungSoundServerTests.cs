@@ -63,7 +63,7 @@ public sealed class HungSoundServerTests : IDisposable
             KeyboardWindowTests.Key(window!, "ctrl+q");
             Assert.True(program.WaitForExit(10_000), "Ctrl+Q did not quit within 10 s");
             Assert.Equal(0, program.ExitCode);
-            Assert.Contains("Window closed.", Read(log));
+            Assert.Contains("Window closed", Read(log));
             Assert.True(quit.Elapsed < TimeSpan.FromSeconds(10));
         }
         finally
