@@ -122,16 +122,8 @@ public sealed partial class MainMenuController
             return true;
         }
 
-        passBudget.Reset();
-        if (diskFull)
-        {
-            EndPasses("popup_title_diskFull", "popup_desc_diskFull");
-        }
-        else
-        {
-            EndPasses("popup_title_serverUnreachable", "popup_desc_serverUnreachable");
-        }
-
+        var kind = diskFull ? "diskFull" : "serverUnreachable";
+        EndPasses("popup_title_" + kind, "popup_desc_" + kind);
         return false;
     }
 
