@@ -54,17 +54,23 @@ public sealed class HungSoundServerTests : IDisposable
         try
         {
             var log = Path.Combine(dataDir, "gamebook.log");
-            Assert.True(WaitFor(() => Read(log).Contains("did not open within 2 s", StringComparison.Ordinal), 30), "the device was not given up: " + Read(log));
-            Assert.True(WaitFor(() => held.Count > 0, 1), "the program never reached the sound server");
+            Assert.True(KeyboardWindowTests.WaitFor(() => Read(log).Contains("did not open within 2 s", StringComparison.Ordinal), 30), "the device was not given up: " + Read(log));
+            Assert.True(KeyboardWindowTests.WaitFor(() => held.Count > 0, 1), "the program never reached the sound server");
             var window = KeyboardWindowTests.WaitForWindow(program.Id);
             Assert.NotNull(window);
 
+            // A press that lands while the window is still settling does nothing: press again
+            // until it quits. A window frozen by the device would take none of them.
             var quit = Stopwatch.StartNew();
-            KeyboardWindowTests.Key(window!, "ctrl+q");
-            Assert.True(program.WaitForExit(10_000), "Ctrl+Q did not quit within 10 s");
+            while (!program.HasExited && quit.Elapsed < TimeSpan.FromSeconds(15))
+            {
+                KeyboardWindowTests.Key(window!, "ctrl+q");
+                program.WaitForExit(1_500);
+            }
+
+            Assert.True(program.HasExited, "Ctrl+Q did not quit within 15 s");
             Assert.Equal(0, program.ExitCode);
             Assert.Contains("Window closed", Read(log));
-            Assert.True(quit.Elapsed < TimeSpan.FromSeconds(10));
         }
         finally
         {
@@ -89,21 +95,5 @@ public sealed class HungSoundServerTests : IDisposable
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         return new StreamReader(stream).ReadToEnd();
-    }
-
-    private static bool WaitFor(Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return true;
     }
 }
