@@ -10,7 +10,7 @@ public sealed class OpenScreenTests : IDisposable
     [Theory]
     [InlineData("menu", "menu", null)]
     [InlineData("reader", "reader", null)]
-    [InlineData("reader:12 The door", "reader", "12 The door")]
+    [InlineData("reader:4 The pharmacy", "reader", "4 The pharmacy")]
     [InlineData("decisions:3 Up", "decisions", "3 Up")]
     [InlineData("ending:survived", "ending", "survived")]
     public void Screen_names_are_read_with_their_argument(string text, string name, string? argument)
@@ -30,6 +30,23 @@ public sealed class OpenScreenTests : IDisposable
         var result = CommandLine.Parse(["--open", text], _ => null, "/opt/gamebook");
         Assert.Equal(CommandLineAction.Error, result.Action);
         Assert.Contains("reader[:PASSAGE]", result.Error);
+    }
+
+    [OcrFact]
+    public void The_tutorial_opens_over_a_saved_game_and_keeps_it()
+    {
+        var data = Path.Combine(folder, "data");
+        var reader = DesktopProgram.Run("--open", "reader", "--screenshot", Path.Combine(folder, "reader.png"), "--frames", "5", "--data-dir", data);
+        Assert.True(reader.ExitCode == 0, reader.Errors);
+        var saves = Directory.GetFiles(data, "gameData*.dat").ToDictionary(f => f, File.ReadAllBytes);
+        Assert.NotEmpty(saves);
+
+        var shot = Path.Combine(folder, "tutorial.png");
+        var tutorial = DesktopProgram.Run("--open", "tutorial", "--screenshot", shot, "--frames", "5", "--data-dir", data);
+
+        Assert.True(tutorial.ExitCode == 0, tutorial.Errors);
+        Assert.Contains("read aloud", Ocr.Text(shot));
+        Assert.All(saves, save => Assert.Equal(save.Value, File.ReadAllBytes(save.Key)));
     }
 
     [DisplayFact]

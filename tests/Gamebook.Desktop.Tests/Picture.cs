@@ -40,6 +40,27 @@ internal sealed class Picture
 
     public static Picture Load(string path) => new(path);
 
+    /// <summary>How many pixels differ from the same place in another picture of this size by more than <paramref name="tolerance"/> in a channel.</summary>
+    public int PixelsDifferingFrom(Picture other, int tolerance = 24)
+    {
+        if ((Width, Height) != (other.Width, other.Height))
+        {
+            return pixels.Length;
+        }
+
+        var count = 0;
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var (a, b) = (pixels[i], other.pixels[i]);
+            if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>A region given as fractions of the picture's width and height.</summary>
     public Region Part(double left, double top, double right, double bottom) =>
         new(this, (int)(left * Width), (int)(top * Height), (int)(right * Width), (int)(bottom * Height));

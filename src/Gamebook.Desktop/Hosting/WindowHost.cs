@@ -275,10 +275,17 @@ internal sealed class WindowHost
                 return false;
             }
 
+            // The clock waits while work off the frame thread runs, and moves no time on the frame
+            // that takes its outcome in, so the picture never depends on how fast that work was.
+            if (scene.IsWorkRunning)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+
             scene.CanvasSize = CurrentScaling().CanvasSize;
-            clock.Advance(FrameStep);
+            clock.Advance(scene.HasBackgroundWork ? 0 : FrameStep);
             scene.Step();
-            Thread.Sleep(1);
         }
 
         return true;

@@ -93,7 +93,13 @@ public sealed class ScreenOpening : Component
         if (!started)
         {
             started = true;
-            if (target != Target.Menu)
+            if (target == Target.Tutorial && File.Exists(GameManager.ProgressFilePath(0)))
+            {
+                // A saved game is kept: the tutorial opens as it does after New game, without
+                // the confirmation that would delete the save.
+                parts.Menu.OpenTutorial();
+            }
+            else if (target != Target.Menu)
             {
                 parts.Menu.SelectUser(0, isNewGame: target == Target.Tutorial);
             }
