@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.UI;
 using Gamebook.Scripts;
@@ -199,6 +200,16 @@ public sealed class StoryRulesReaderTests
         }
 
         content.WriteJson("Text/EN/VOR", Build()).WriteJson("Text/CA/VOR", Build());
+
+        // The shipped narration's timing files fit the shipped book, not this one: the catalogue
+        // goes without them, as a bucket without timings may.
+        var catalogue = JsonNode.Parse(File.ReadAllText(Path.Combine(TempContent.PackagedContent, "Audios", "VOR_Audios.json")))!.AsArray();
+        foreach (var copy in catalogue.SelectMany(entry => entry!.AsObject().Select(member => member.Value)).OfType<JsonObject>())
+        {
+            copy.Remove("vtt");
+        }
+
+        content.WriteJson("Audios/VOR_Audios", catalogue);
         var explained = new StringWriter();
 
         var report = Gamebook.Tools.Playtest.PlaytestBot.Run(
