@@ -27,6 +27,23 @@ public sealed class DataFolderProgramTests : IDisposable
         RefusedWithOneLine(ReadOnlyMount(withSave: false, name: "empty"), "cannot be written: read-only file system");
     }
 
+    [RootFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_data_folder_of_another_user_gives_one_line_naming_it_and_exit_1()
+    {
+        // The folder is root's and the program runs as nobody (the playtest needs no display).
+        File.SetUnixFileMode(root, DataFolder.OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var folder = Directory.CreateDirectory(Path.Combine(root, "theirs")).FullName;
+        string[] asNobody = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=/tmp", "DOTNET_CLI_HOME=/tmp"];
+
+        var run = DesktopProgram.Run(["playtest", "--moves", "1", "--data-dir", folder], withoutDisplay: true, asNobody);
+
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"gamebook playtest: the data folder {folder} cannot be written: permission denied", line);
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
+
     [DisplayFact]
     public void A_second_program_on_the_same_data_folder_is_refused_with_one_line()
     {
