@@ -356,25 +356,26 @@ public sealed partial class ReaderController : Component
     /// </summary>
     private void ApplyMove(string left, string target)
     {
-        switch (pendingMove)
+        if (pendingMove == MoveKind.SameInOtherLanguage)
         {
-            case MoveKind.SameInOtherLanguage:
-                // The back button now names the passage left in this language too.
-                variablesBeforeMoveAt = variablesBeforeMoveAt.Length > 0 ? SameNumber(variablesBeforeMoveAt) ?? "" : "";
-                return;
-            case MoveKind.Back:
-                // Only the step the back button undoes has its variables kept; any other return keeps them as they are.
-                JourneyFiles.KeepPassageVars(GameManager.currentUser, left, GameManager.playerVars);
-                if (variablesBeforeMove is not null && variablesBeforeMoveAt == target)
-                {
-                    GameManager.playerVars = new Dictionary<string, int>(variablesBeforeMove);
-                }
-
-                variablesBeforeMove = null;
-                return;
+            // The back button now names the passage left in this language too.
+            variablesBeforeMoveAt = variablesBeforeMoveAt.Length > 0 ? SameNumber(variablesBeforeMoveAt) ?? "" : "";
+            return;
         }
 
         JourneyFiles.KeepPassageVars(GameManager.currentUser, left, GameManager.playerVars);
+        if (pendingMove == MoveKind.Back)
+        {
+            // Only the step the back button undoes has its variables kept; any other return keeps them as they are.
+            if (variablesBeforeMove is not null && variablesBeforeMoveAt == target)
+            {
+                GameManager.playerVars = new Dictionary<string, int>(variablesBeforeMove);
+            }
+
+            variablesBeforeMove = null;
+            return;
+        }
+
         variablesBeforeMove = new Dictionary<string, int>(GameManager.playerVars);
         variablesBeforeMoveAt = left;
         if (pendingMove == MoveKind.Forward)
