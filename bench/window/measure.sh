@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The window's figures beside their references, in turns (ours, then the reference), ROUNDS
 # times, under the X display in $DISPLAY with the sound server in XDG_RUNTIME_DIR or PULSE_SERVER:
-#   idle menu, idle reader (the decisions out, narration ended), reading with narration, and a
+#   idle menu, idle reader (narration paused with Space), reading with narration, and a
 #   bare Raylib-cs window (bench/BareWindow) streaming the same MP3 and drawing at the frame
 #   rate the reader drew at; share of a core over 10 s after 6 s to settle, resident memory at
 #   the end. Build first: dotnet build -c Release src/Gamebook.Desktop bench/BareWindow
@@ -27,7 +27,8 @@ ours() { # NAME ARGS...: one run of the reader on a fresh data folder; prints "N
 
 for round in $(seq "$rounds"); do
   ours "idle-menu" 
-  ours "idle-reader" --open decisions:1
+  BEFORE_MEASURE='w=$(xdotool search --name "^Gamebook$" | head -1); xdotool windowfocus --sync "$w"; xdotool keydown --window "$w" space; sleep 0.1; xdotool keyup --window "$w" space' \
+    ours "idle-reader" --open reader:1
   line=$(ours "reading" --open reader:1)
   echo "$line"
   fps=$(echo "$line" | awk '{print $NF}')

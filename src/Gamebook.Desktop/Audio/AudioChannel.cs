@@ -38,6 +38,9 @@ internal sealed unsafe class AudioChannel : IDisposable
 
     public long SeenFrame { get; set; }
 
+    /// <summary>Whether the stream is playing (not paused, stopped or unopened).</summary>
+    public bool IsStreaming => streaming;
+
     /// <summary>Streams opened on the device so far, by every channel (for tests).</summary>
     internal static long StreamsOpened { get; private set; }
 

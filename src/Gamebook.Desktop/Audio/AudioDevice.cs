@@ -51,6 +51,23 @@ internal sealed class AudioDevice : IDisposable
     /// <summary>Whether the device is still being opened.</summary>
     public bool IsOpening => pending;
 
+    /// <summary>Whether any stream is playing now.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            foreach (var channel in channels.Values)
+            {
+                if (channel.IsStreaming)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Number of streams held (for tests).</summary>
     internal int StreamCount => channels.Count;
 

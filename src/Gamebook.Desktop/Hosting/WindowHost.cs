@@ -26,9 +26,13 @@ internal sealed class WindowHost
 
     /// <summary>How often the window reads input, steps the scene and, when something changed, draws.</summary>
     public const int InteractiveFrameRate = 60;
+
+    /// <summary>How often it does so once nothing has changed for <see cref="RestAfter"/> and no sound plays.</summary>
+    public const int RestingFrameRate = 30;
+
     private const float FrameStep = 1f / 60;
 
-    private static readonly Raylib_cs.Color Background = new(12, 12, 14, 255);
+    private static readonly TimeSpan RestAfter = TimeSpan.FromSeconds(1);
 
     /// <summary>The longest a screenshot waits for the screen it opens (work off the frame thread takes real time).</summary>
     private static readonly TimeSpan OpenTimeLimit = TimeSpan.FromSeconds(60);
@@ -140,10 +144,13 @@ internal sealed class WindowHost
     private static int RunInteractive(Scene scene, AudioDevice? audio)
     {
         using var renderer = new SceneRenderer();
+        using var canvas = new FrameCanvas();
         using var recorder = InputRecorder.TryInstall();
         var input = new WindowInput(recorder);
         var fingerprint = new FrameFingerprint();
         var pacer = new FramePacer(InteractiveFrameRate);
+        var resting = new FramePacer(RestingFrameRate);
+        var sinceChange = Stopwatch.StartNew();
         var paused = false;
         var focused = (bool)Raylib.IsWindowFocused();
         var drawnBefore = FramesDrawn;
@@ -186,20 +193,53 @@ internal sealed class WindowHost
 
             // A frame that would look like the last one is not drawn: the window keeps showing
             // it, and the loop only reads input and feeds the sound until something changes.
-            if (!minimised && fingerprint.Changed(scene, scaling))
+            // When only part of it changes, only that part is drawn again, into the picture kept
+            // of the window (where its pixels are screen units), which is then shown whole.
+            var region = default(RectF);
+            var change = minimised ? FrameFingerprint.Change.None : fingerprint.Compare(scene, scaling, out region);
+            if (change != FrameFingerprint.Change.None)
             {
+                var kept = scaling.PixelRatio == 1;
+                if (kept && canvas.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+                {
+                    change = FrameFingerprint.Change.Whole;
+                }
+
+                if (kept)
+                {
+                    canvas.Begin();
+                    renderer.Draw(scene, scaling, change == FrameFingerprint.Change.Region ? region : null);
+                    canvas.End();
+                }
+
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Background);
-                renderer.Draw(scene, scaling);
+                if (kept)
+                {
+                    canvas.Present();
+                }
+                else
+                {
+                    renderer.Draw(scene, scaling);
+                }
+
                 Raylib.EndDrawing();
                 FramesDrawn++;
+                sinceChange.Restart();
             }
             else
             {
                 Raylib.PollInputEvents();
             }
 
-            pacer.Wait();
+            // At rest, input is read half as often: the first event after a still spell waits up to 33 ms.
+            if (sinceChange.Elapsed < RestAfter || audio is { IsPlaying: true })
+            {
+                pacer.Wait();
+            }
+            else
+            {
+                resting.Wait();
+            }
         }
 
         // Quitting pauses the app one last time, so components keep what they keep on a pause.
@@ -239,7 +279,6 @@ internal sealed class WindowHost
             clock.Advance(FrameStep);
             scene.Step();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Background);
             renderer.Draw(scene, scaling);
             if (frame == frames && !Screenshot.Save(path))
             {
@@ -307,7 +346,6 @@ internal sealed class WindowHost
             beforeFrame?.Invoke(scene, frame);
             scene.Step();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Background);
             renderer.Draw(scene, scaling);
             Raylib.EndDrawing();
             times[frame] = watch.Elapsed.TotalMilliseconds;

@@ -70,6 +70,8 @@ internal sealed class FontCache : IDisposable
             if (loaded.Texture.Id != 0 && loaded.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(loaded);
+                NativeHeap.Trim();
                 return new DrawFont(loaded, builtIn: false);
             }
 
@@ -78,6 +80,20 @@ internal sealed class FontCache : IDisposable
         }
 
         return new DrawFont(Raylib.GetFontDefault(), builtIn: true);
+    }
+
+    /// <summary>
+    /// Frees the copy of each glyph the loader keeps beside the atlas: text is drawn from the
+    /// atlas alone, and the copies are as large again as it. (Unloading the font later frees
+    /// what is left; a freed glyph's empty image is skipped.)
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private void EvictOldest()

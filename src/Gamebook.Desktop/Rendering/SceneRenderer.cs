@@ -19,6 +19,9 @@ namespace Gamebook.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    /// <summary>What shows where nothing is drawn.</summary>
+    public static readonly Raylib_cs.Color Background = new(12, 12, 14, 255);
+
     private readonly TextureCache textures = new();
     private readonly FontCache fonts = new();
     private readonly TextPainter painter;
@@ -38,8 +41,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Runs drawn in the last frame (for the draw benchmark).</summary>
     public int RunsDrawn { get; private set; }
 
-    /// <summary>Draws the whole scene. Call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Scene scene, CanvasScaling scaling)
+    /// <summary>
+    /// Draws the whole scene, or, given a <paramref name="region"/> (screen units, whole pixels),
+    /// only what falls within it, over the background cleared there first, leaving the rest of
+    /// the picture as it was. Call between BeginDrawing and EndDrawing (or texture mode).
+    /// </summary>
+    public void Draw(Scene scene, CanvasScaling scaling, RectF? region = null)
     {
         view = scaling;
         time = scene.Time.Time;
@@ -47,7 +54,20 @@ internal sealed class SceneRenderer : IDisposable
         painter.Begin(scaling);
         clips.Clear();
         RunsDrawn = 0;
-        DrawObject(scene.Root, 0, 0);
+        if (region is { } part)
+        {
+            // Every mask inside clips within the region too, so nothing is drawn twice outside it.
+            ApplyScissor(clips.Push(part));
+            Raylib.ClearBackground(Background);
+            DrawObject(scene.Root, 0, 0);
+            Raylib.EndScissorMode();
+        }
+        else
+        {
+            Raylib.ClearBackground(Background);
+            DrawObject(scene.Root, 0, 0);
+        }
+
         textures.EndFrame();
     }
 

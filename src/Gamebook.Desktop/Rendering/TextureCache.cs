@@ -90,6 +90,11 @@ internal sealed class TextureCache : IDisposable
             Raylib.UnloadTexture(entry.Texture);
         }
 
+        if (unused.Count > 0)
+        {
+            NativeHeap.Trim();
+        }
+
         unused.Clear();
         frame++;
     }
@@ -141,7 +146,9 @@ internal sealed class TextureCache : IDisposable
         }
         finally
         {
+            // The decoded file is as large again as the texture: give it back at once.
             Raylib.UnloadImage(image);
+            NativeHeap.Trim();
         }
     }
 
