@@ -57,6 +57,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Times the drawing of a long passage and prints the frame times.</summary>
     public bool BenchDraw { get; init; }
+
+    /// <summary>Times seeks in a long clip on the audio device and prints them.</summary>
+    public bool BenchSeek { get; init; }
 }
 
 internal enum CommandLineAction
@@ -139,6 +142,7 @@ internal static class CommandLine
         var demo = false;
         var offline = false;
         var benchDraw = false;
+        var benchSeek = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -162,6 +166,9 @@ internal static class CommandLine
                     continue;
                 case "--bench-draw" when inline is null:
                     benchDraw = true;
+                    continue;
+                case "--bench-seek" when inline is null:
+                    benchSeek = true;
                     continue;
                 case "--offline" when inline is null:
                     offline = true;
@@ -296,6 +303,7 @@ internal static class CommandLine
             Frames = frameCount,
             Demo = demo,
             BenchDraw = benchDraw,
+            BenchSeek = benchSeek,
             BucketUrl = bucket.Contains("://", StringComparison.Ordinal) ? bucket : Path.GetFullPath(bucket),
             Offline = offline,
             Downloads = inFlight,

@@ -88,6 +88,11 @@ public static class Program
                 return DrawBenchmark.Run(options);
             }
 
+            if (options.BenchSeek)
+            {
+                return SeekBenchmark.Run(options);
+            }
+
             WindowHost? host = null;
             Action<Engine.Scene.Scene> build = options.Demo ? DemoScene.Build : scene =>
             {

@@ -9,6 +9,7 @@ using Raylib_cs;
 namespace Gamebook.Desktop.Tests;
 
 /// <summary>A frame redrawn only where it changed is the frame drawn whole, pixel for pixel.</summary>
+[Collection(WindowInProcess.Name)]
 public sealed class PartialRedrawTests
 {
     [DisplayFact]
@@ -73,4 +74,11 @@ public sealed class PartialRedrawTests
             Raylib.UnloadImage(image);
         }
     }
+}
+
+/// <summary>Tests that open the window library's one window in the test process itself: never two at once.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowInProcess
+{
+    public const string Name = "Window in the test process";
 }

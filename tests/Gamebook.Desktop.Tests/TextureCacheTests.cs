@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Gamebook.Desktop.Tests;
 
 /// <summary>Pictures are loaded at the size they are drawn and released once no longer drawn.</summary>
+[Collection(WindowInProcess.Name)]
 public sealed class TextureCacheTests
 {
     [Theory]

@@ -179,8 +179,8 @@ public static class NarrationCatalogue
 
     /// <summary>Whether the clip alone is stored with the catalogue's size.</summary>
     public static bool IsClipStored(Entry entry, IReadOnlyDictionary<string, long> stored) =>
-        Narration.IsPlainFileName(entry.Id)
-        && HasSize(stored, entry.Id, entry.Expected.TryGetValue(Narration.BucketFolder, out var clip) ? clip.Size : 0);
+        HasSize(stored, entry.Id, entry.Expected.TryGetValue(Narration.BucketFolder, out var clip) ? clip.Size : 0)
+        && Narration.IsPlainFileName(entry.Id);
 
     private static bool IsTimingStored(Entry entry, IReadOnlyDictionary<string, long> stored) =>
         !entry.Timings.TryGetValue(Narration.BucketFolder, out var timing)
