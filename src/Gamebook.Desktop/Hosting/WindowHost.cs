@@ -74,10 +74,7 @@ internal sealed class WindowHost
             return 1;
         }
 
-        if (remembered is not null)
-        {
-            Raylib.SetWindowPosition(remembered.X, remembered.Y);
-        }
+        FitToMonitor(remembered is null ? null : (remembered.X, remembered.Y), keepSize: options.WindowGiven);
 
         try
         {
@@ -130,6 +127,36 @@ internal sealed class WindowHost
         // itself with a sleep (see FramePacer).
         Raylib.SetTargetFPS(0);
         return true;
+    }
+
+    /// <summary>
+    /// Sizes and places the new window for the monitor it opened on (see <see cref="WindowFit"/>):
+    /// a size given on the command line is kept, a default or remembered one is made to fit, and
+    /// a remembered place is brought back onto the monitor.
+    /// </summary>
+    private static void FitToMonitor((int X, int Y)? remembered, bool keepSize)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var corner = Raylib.GetMonitorPosition(monitor);
+        var area = new WindowFit.Area((int)corner.X, (int)corner.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            return;
+        }
+
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var density = ForcedPixelRatio;
+        var (fittedWidth, fittedHeight) = keepSize
+            ? (width, height)
+            : WindowFit.Size(width, height, area, (int)MathF.Round(MinWidth * density), (int)MathF.Round(MinHeight * density));
+        if ((fittedWidth, fittedHeight) != (width, height))
+        {
+            Log.Info($"Window: {width}x{height} does not fit the {area.Width}x{area.Height} monitor; opened at {fittedWidth}x{fittedHeight}.");
+            Raylib.SetWindowSize(fittedWidth, fittedHeight);
+        }
+
+        var (x, y) = WindowFit.Position(remembered, fittedWidth, fittedHeight, area);
+        Raylib.SetWindowPosition(x, y);
     }
 
     /// <summary>The canvas mapping for the window as it is now; the pixel ratio is above 1 on a high-DPI display.</summary>
