@@ -95,23 +95,16 @@ internal static class DesktopProgram
 /// <summary>A test that needs an X display; skipped, saying how to run it, when there is none.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "Needs an X display: DISPLAY is not set. Run the tests under xvfb-run -a -s \"-screen 0 1280x2000x24\".";
-        }
-    }
+    public DisplayFactAttribute() => Skip = NoDisplay();
+
+    /// <summary>Why a test that needs an X display is skipped here; null when there is one.</summary>
+    internal static string? NoDisplay() => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        ? "Needs an X display: DISPLAY is not set. Run the tests through ./test.sh, which starts one."
+        : null;
 }
 
 /// <summary>A theory that needs an X display; see <see cref="DisplayFactAttribute"/>.</summary>
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
-    public DisplayTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "Needs an X display: DISPLAY is not set. Run the tests under xvfb-run -a -s \"-screen 0 1280x2000x24\".";
-        }
-    }
+    public DisplayTheoryAttribute() => Skip = DisplayFactAttribute.NoDisplay();
 }

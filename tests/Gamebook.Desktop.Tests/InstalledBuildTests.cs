@@ -154,9 +154,9 @@ public sealed class WineFactAttribute : FactAttribute
 {
     public WineFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (DisplayFactAttribute.NoDisplay() is { } noDisplay)
         {
-            Skip = "Needs an X display: DISPLAY is not set. Run the tests under xvfb-run -a -s \"-screen 0 1280x2000x24\".";
+            Skip = noDisplay;
         }
         else if (!File.Exists("/usr/bin/wine"))
         {

@@ -60,9 +60,9 @@ public sealed class OcrFactAttribute : FactAttribute
 {
     public OcrFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (DisplayFactAttribute.NoDisplay() is { } noDisplay)
         {
-            Skip = "Needs an X display: DISPLAY is not set. Run the tests under xvfb-run -a -s \"-screen 0 1280x2000x24\".";
+            Skip = noDisplay;
         }
         else if (!Ocr.Installed)
         {
