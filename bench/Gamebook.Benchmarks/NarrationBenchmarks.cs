@@ -16,7 +16,7 @@ namespace Gamebook.Benchmarks;
 [MemoryDiagnoser]
 public class NarrationBenchmarks
 {
-    private string root = "";
+    private ShippedScene scene = null!;
     private HeadlessHost host = null!;
     private GameSceneParts parts = null!;
     private Animator drawer = null!;
@@ -26,36 +26,18 @@ public class NarrationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "gamebook-bench-" + Guid.NewGuid().ToString("N"));
-        var repository = FindRepository();
-        var content = Path.Combine(repository, "src", "Gamebook", "Content");
-        AppPaths.PersistentDataPath = Path.Combine(root, "data");
-        Resources.Store = new ResourceStore(content);
-        NarrationStore.BucketUrl = Path.Combine(repository, "bucket");
-
         // Every passage's narration is stored, as after download-all: the longest clips stand in
         // for the narration of the two passages the move goes between.
-        var stored = Directory.CreateDirectory(Path.Combine(root, "data", "Audios", "EN")).FullName;
-        foreach (var file in Directory.GetFiles(Path.Combine(repository, "bucket", "ENG")))
-        {
-            File.Copy(file, Path.Combine(stored, Path.GetFileName(file)));
-        }
-
-        host = new HeadlessHost();
-        parts = GameScene.Build(host.Scene);
-        host.Step();
-        parts.Menu.SelectUser(0, isNewGame: false);
-        Until(() => parts.Reader.gameObject.ActiveSelf);
-        host.StepSeconds(1);
-
-        var book = JsonValue.Parse(File.ReadAllText(Path.Combine(content, "Text", "EN", "VOR.json")))["passages"];
+        scene = new ShippedScene();
+        (host, parts) = (scene.Host, scene.Parts);
+        var book = JsonValue.Parse(File.ReadAllText(Path.Combine(scene.Content, "Text", "EN", "VOR.json")))["passages"];
         here = book[0]["name"].AsString()!;
         there = book[0]["sections"][book[0]["sections"].Count - 1]["links"][0]["nextPassage"].AsString()!;
         drawer = parts.Reader.gobLinksContainer.GetComponent<Animator>()!;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(root, recursive: true);
+    public void Cleanup() => scene.Dispose();
 
     /// <summary>Which catalogue files are not stored (read and parsed anew each time, as the menu does).</summary>
     [Benchmark]
@@ -67,7 +49,7 @@ public class NarrationBenchmarks
     {
         var target = GameManager.currentPassage == here ? there : here;
         parts.Reader.LinkClick(target, false);
-        Until(() => GameManager.currentPassage == target);
+        scene.Until(() => GameManager.currentPassage == target);
     }
 
     /// <summary>A frame of the reader while its narration plays (started again when it ends).</summary>
@@ -94,32 +76,5 @@ public class NarrationBenchmarks
         }
 
         host.Step();
-    }
-
-    private void Until(Func<bool> condition)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > 30)
-            {
-                throw new TimeoutException("The scene did not get there within 30 s.");
-            }
-
-            host.Step();
-        }
-    }
-
-    private static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Gamebook.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("Run the benchmarks from inside the repository.");
     }
 }

@@ -17,34 +17,17 @@ namespace Gamebook.Benchmarks;
 [MemoryDiagnoser]
 public class ReadAlongBenchmarks
 {
-    private string root = "";
+    private ShippedScene scene = null!;
     private HeadlessHost host = null!;
     private GameSceneParts parts = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "gamebook-bench-" + Guid.NewGuid().ToString("N"));
-        var repository = FindRepository();
-        var content = Path.Combine(repository, "src", "Gamebook", "Content");
-        AppPaths.PersistentDataPath = Path.Combine(root, "data");
-        Resources.Store = new ResourceStore(content);
-        NarrationStore.BucketUrl = Path.Combine(repository, "bucket");
-        var stored = Directory.CreateDirectory(Path.Combine(root, "data", "Audios", "EN")).FullName;
-        foreach (var file in Directory.GetFiles(Path.Combine(repository, "bucket", "ENG")))
-        {
-            File.Copy(file, Path.Combine(stored, Path.GetFileName(file)));
-        }
-
-        host = new HeadlessHost();
-        parts = GameScene.Build(host.Scene);
-        host.Step();
-        parts.Menu.SelectUser(0, isNewGame: false);
-        while (!parts.Reader.gameObject.ActiveSelf || parts.Reader.mainAudioReader.clip is null)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
+        scene = new ShippedScene();
+        (host, parts) = (scene.Host, scene.Parts);
+        var content = scene.Content;
+        var stored = scene.Stored;
 
         // One cue a sentence, spread over the clip; then the passage is shown again to read it.
         var book = JsonValue.Parse(File.ReadAllText(Path.Combine(content, "Text", "EN", "VOR.json")))["passages"][0];
@@ -66,7 +49,7 @@ public class ReadAlongBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(root, recursive: true);
+    public void Cleanup() => scene.Dispose();
 
     [Benchmark(Baseline = true)]
     public void FrameWhileNarrating() => Frame(readAlong: false);
@@ -84,18 +67,5 @@ public class ReadAlongBenchmarks
         }
 
         host.Step();
-    }
-
-    private static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Gamebook.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("No Gamebook.sln above the benchmarks.");
     }
 }
