@@ -206,8 +206,10 @@ public sealed class ReadAlong : Component
             return;
         }
 
+        // Runs are the label's words in order, so a new layout of the same text (a resize, another
+        // text size) keeps the lit runs; the runs are found again only when the light moves.
         var sentence = clipName is not null && main.clip?.Name == clipName && (main.isPlaying || main.time > 0) ? CueAt(main.time) : -1;
-        if (sentence != lit || (lit >= 0 && mappedLayouts[sentences[lit].Label] != labels[sentences[lit].Label].Layout))
+        if (sentence != lit)
         {
             LightSentence(sentence);
         }
