@@ -56,12 +56,14 @@ public sealed class NarrationPrefetch
             running = null;
             if (missing.Count == 0)
             {
+                Current = Task.CompletedTask;
                 return;
             }
 
             var cancel = new CancellationTokenSource();
             running = cancel;
-            Current = Task.Run(() => RunAsync(missing, cancel.Token), cancel.Token);
+            // The run's task ends, never faults: a cancelled run just stops.
+            Current = Task.Run(() => RunAsync(missing, cancel.Token));
         }
     }
 
@@ -134,6 +136,10 @@ public sealed class NarrationPrefetch
         }
         catch (OperationCanceledException)
         {
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"Fetching ahead stopped: {e.Message}");
         }
     }
 
