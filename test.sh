@@ -33,6 +33,8 @@ cleanup() {
   [ -n "${KEEP_TEST_WORK:-}" ] || rm -rf "$work"
 }
 trap cleanup EXIT
+trap 'exit 143' TERM
+trap 'exit 130' INT
 
 # A sound server for this run alone, in a folder of its own, unless one is named already.
 if command -v pulseaudio >/dev/null 2>&1 && [ -z "${PULSE_SERVER:-}" ]; then
@@ -52,6 +54,16 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   xvfb_pid=$!
   for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.05; done
   [ -s "$work/display" ] && export DISPLAY=":$(head -n 1 "$work/display")"
+fi
+
+# Should this script be killed outright, a watcher stops the screen and the sound server it started.
+if [ -n "$xvfb_pid$pulse_runtime" ]; then
+  (
+    trap '' INT TERM
+    while kill -0 $$ 2>/dev/null; do sleep 2; done
+    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+    [ -n "$pulse_runtime" ] && XDG_RUNTIME_DIR="$pulse_runtime" pulseaudio -k >/dev/null 2>&1
+  ) </dev/null >/dev/null 2>&1 &
 fi
 
 status=0

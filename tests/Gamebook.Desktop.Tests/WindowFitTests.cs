@@ -32,7 +32,8 @@ public sealed class WindowFitTests
     public void On_a_laptop_screen_the_first_window_opens_smaller_with_the_reading_shape()
     {
         var folder = Directory.CreateTempSubdirectory("gamebook-fit-").FullName;
-        using var screen = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1366x768x24", "-nolisten", "tcp", "-noreset"]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        // The screen ends by itself when its last client leaves, should this test be stopped before its end.
+        using var screen = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1366x768x24", "-nolisten", "tcp", "-terminate"]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
         try
         {
             var display = ":" + screen.StandardOutput.ReadLine();
