@@ -61,7 +61,10 @@ public sealed class JourneyMap
     /// <summary>
     /// Builds the map of <paramref name="book"/> (in book order, the first being the start) for a
     /// slot's visited list, current passage and endings found; <paramref name="title"/> gives a
-    /// passage's title and <paramref name="endingKind"/> the kind of an ending passage.
+    /// passage's title and <paramref name="endingKind"/> the kind of an ending passage. With
+    /// <paramref name="offered"/> (a book with story rules: the decisions a passage offered when
+    /// the slot was last there), a passage not visited is shown only where an offered decision
+    /// leads: a road still hidden by the story's variables gives nothing away.
     /// </summary>
     public static JourneyMap Build(
         IReadOnlyList<Passage> book,
@@ -69,7 +72,8 @@ public sealed class JourneyMap
         string current,
         IEnumerable<string> endingsFound,
         Func<string, string> title,
-        Func<string, string?> endingKind)
+        Func<string, string?> endingKind,
+        Func<Passage, IEnumerable<Link>>? offered = null)
     {
         var map = new JourneyMap();
         var byName = new Dictionary<string, Passage>(StringComparer.Ordinal);
@@ -110,8 +114,14 @@ public sealed class JourneyMap
 
         foreach (var passage in book.Where(p => seen.Contains(p.name!)))
         {
+            var open = offered is null ? null : offered(passage).Select(l => l.nextPassage).ToHashSet(StringComparer.Ordinal);
             foreach (var target in Targets(passage).Where(byName.ContainsKey))
             {
+                if (!seen.Contains(target) && open is not null && !open.Contains(target))
+                {
+                    continue;
+                }
+
                 Add(target, seen.Contains(target) ? Seen.Visited : Seen.Frontier);
                 map.Edges.Add((index[passage.name!], index[target]));
             }

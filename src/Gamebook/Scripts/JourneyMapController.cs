@@ -99,9 +99,26 @@ public sealed class JourneyMapController : Component, IKeyHandler, IDragHandler,
             GameManager.currentPassage,
             JourneyFiles.LoadEndingsFound(slot),
             reader.PlainTitleOf,
-            name => GameManager.deadByPassage.GetValueOrDefault(name));
+            name => GameManager.deadByPassage.GetValueOrDefault(name),
+            reader.StoryRulesOn ? OfferedWhenLastThere(slot) : null);
         txtEndings.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, GameManager.GetLocalizedValue("map_endingsFound"), Map.EndingsFound, Map.EndingsTotal);
         Draw();
+    }
+
+    /// <summary>
+    /// For a book with story rules, the decisions each passage offered with the variables it had
+    /// when the slot last left it (the current passage: the variables now); a passage whose
+    /// variables were never kept offers all of them.
+    /// </summary>
+    private static Func<Classes.Passage, IEnumerable<Classes.Link>> OfferedWhenLastThere(int slot)
+    {
+        var kept = JourneyFiles.LoadPassageVars(slot);
+        return passage =>
+        {
+            var links = passage.sections.Count > 0 ? passage.sections[^1].links : [];
+            var variables = passage.name == GameManager.currentPassage ? GameManager.playerVars : kept.GetValueOrDefault(passage.name!);
+            return variables is null ? links : StoryRules.Offered(links, variables, out _);
+        };
     }
 
     private void Draw()

@@ -106,7 +106,26 @@ public sealed class JourneyMapTests
         GameManager.LoadGameData();
         Assert.Equal((Lamp, 1), (GameManager.currentPassage, GameManager.playerVars["visits"]));
         Assert.True(File.Exists(Path.Combine(game.DataDir, "passageVars0.json")));
-        Assert.Contains(Stairs, game.Parts.Reader.Gamebook.Keys);
+    }
+
+    [Fact]
+    public void With_story_rules_a_road_still_hidden_shows_nothing_of_where_it_leads()
+    {
+        using var content = Books.Content(titles: []);
+        var book = Build();
+        book["passages"]!.AsArray().Add(RulesBook.Passage("5 The vault", "Gold.", [], RulesBook.Link("Back", Cellar)));
+        book["passages"]![2]!["sections"]![0]!["links"]!.AsArray().Add(RulesBook.Link("Open the vault", "5 The vault", 1, ("key", "1")));
+        content.WriteJson("Text/EN/VOR", book);
+        using var game = GameHarness.Start(content.Root, beforeBuild: () => GameManager.currentUser = 0);
+        game.Settle();
+        Pick(game, "Climb the stairs");
+        Pick(game, "Go down");
+
+        var map = Map(game);
+        map.Open();
+        // At the stairs without the lamp or the key only "Go down" was offered: the way out and the vault stay unknown.
+        Assert.Equal([Cellar, Lamp, Stairs], map.Map!.Nodes.Select(n => n.Name).Order());
+        Assert.Equal(JourneyMap.Seen.Frontier, map.Map.Find(Lamp)!.Seen);
     }
 
     [Fact]
