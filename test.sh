@@ -11,23 +11,29 @@ set -uo pipefail
 cd "$(dirname "$0")"
 
 quick=""
+filter=""
 configuration=Debug
 args=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --quick) quick=1 ;;
+    --filter) filter="${2:-}"; shift ;;
+    --filter=*) filter="${1#*=}" ;;
     -c | --configuration) configuration="${2:-}"; args+=("$1" "${2:-}"); shift ;;
     --configuration=*) configuration="${1#*=}"; args+=("$1") ;;
     *) args+=("$1") ;;
   esac
   shift
 done
-[ -n "$quick" ] && args+=(--filter "Category!=Long")
+[ -n "$quick" ] && filter="${filter:+($filter)&}Category!=Long"
+[ -n "$filter" ] && args+=(--filter "$filter")
 
 work="$(mktemp -d "${TMPDIR:-/tmp}/gamebook-test.XXXXXX")"
 pulse_runtime=""
 xvfb_pid=""
+watcher_pid=""
 cleanup() {
+  [ -n "$watcher_pid" ] && kill "$watcher_pid" 2>/dev/null
   [ -n "$pulse_runtime" ] && XDG_RUNTIME_DIR="$pulse_runtime" pulseaudio -k >/dev/null 2>&1
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null && wait "$xvfb_pid" 2>/dev/null
   [ -n "${KEEP_TEST_WORK:-}" ] || rm -rf "$work"
@@ -63,7 +69,9 @@ if [ -n "$xvfb_pid$pulse_runtime" ]; then
     while kill -0 $$ 2>/dev/null; do sleep 2; done
     [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
     [ -n "$pulse_runtime" ] && XDG_RUNTIME_DIR="$pulse_runtime" pulseaudio -k >/dev/null 2>&1
+    rm -rf "$work"
   ) </dev/null >/dev/null 2>&1 &
+  watcher_pid=$!
 fi
 
 status=0
