@@ -18,6 +18,7 @@ namespace Gamebook.Desktop.Tests;
 /// built on the headless host at the window's canvas size, moved along the same way.
 /// </summary>
 [Collection(RealKeys.Name)]
+[Trait("Category", "Long")]
 public sealed class ClickWindowTests : IDisposable
 {
     private const int WindowWidth = 540;

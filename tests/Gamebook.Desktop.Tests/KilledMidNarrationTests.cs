@@ -4,6 +4,7 @@ using System.Text.Json;
 namespace Gamebook.Desktop.Tests;
 
 /// <summary>The real program killed while a passage is narrated resumes, on its next start, where the narration was.</summary>
+[Trait("Category", "Long")]
 public sealed class KilledMidNarrationTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "gamebook-killed-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,7 @@ namespace Gamebook.Desktop.Tests;
 /// low and a large window, and twice as far at a pixel ratio of 2, where the window is laid
 /// out the same.
 /// </summary>
+[Trait("Category", "Long")]
 public sealed class TextSizeWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("gamebook-textsize-").FullName;
