@@ -23,10 +23,7 @@ public sealed partial class LayeringTests
     /// </summary>
     private static readonly (string From, string To)[] KnownBackEdges =
     [
-        ("Scene", "UI"),
-        ("Scene", "Input"),
         ("Scene", "Loop"),
-        ("Input", "UI"),
     ];
 
     private static readonly string Root = FindRoot();

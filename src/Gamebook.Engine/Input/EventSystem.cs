@@ -1,14 +1,15 @@
 using System.Numerics;
 using Gamebook.Engine.Scene;
-using Gamebook.Engine.UI;
 
 namespace Gamebook.Engine.Input;
 
 /// <summary>
 /// Delivers pointer and key input to the scene's controls, the same way for the mouse in the
-/// window and for taps in tests. Hit-testing goes from the topmost graphic down (the last drawn
-/// wins) and honours the clipping of <see cref="RectMask"/>; the event goes to the nearest
-/// handler on the hit object or above it. A press that moves more than
+/// window and for taps in tests. Hit-testing asks the <see cref="IPointerTarget"/>s from the
+/// topmost down (the last drawn wins) and honours every <see cref="IPointerClip"/>; the event
+/// goes to the nearest handler on the hit object or above it. The system knows controls only by
+/// the interfaces they implement (<see cref="IFocusable"/>, <see cref="ITextInput"/>, the
+/// pointer handlers), so a new control needs nothing here. A press that moves more than
 /// <see cref="DragThreshold"/> becomes a drag of the nearest drag handler (a scroll view, a
 /// slider) and no longer clicks.
 /// </summary>
@@ -19,7 +20,7 @@ public sealed class EventSystem(Scene.Scene scene)
 
     private readonly PointerEventData data = new();
     private GameObject? hovered;
-    private Selectable? hoveredSelectable;
+    private IPointerEnterHandler? hoveredHandler;
     private Component? pressTarget;
     private Component? dragTarget;
     private GameObject? pressObject;
@@ -29,7 +30,7 @@ public sealed class EventSystem(Scene.Scene scene)
     public Scene.Scene Scene { get; } = scene;
 
     /// <summary>The control that has keyboard focus, if any.</summary>
-    public Selectable? Focused { get; private set; }
+    public IFocusable? Focused { get; private set; }
 
     /// <summary>The colour the host draws the focus ring in; the game sets it to stand out from its surfaces.</summary>
     public Color FocusColor { get; set; } = new(0xF2, 0xB1, 0x4C);
@@ -40,12 +41,12 @@ public sealed class EventSystem(Scene.Scene scene)
     /// <summary>True while a press is held.</summary>
     public bool IsPressing => pressObject is not null;
 
-    public void Focus(Selectable? selectable) => Focused = selectable;
+    public void Focus(IFocusable? control) => Focused = control;
 
-    /// <summary>The topmost graphic that catches the pointer at a canvas point.</summary>
-    public Graphic? HitTest(Vector2 point)
+    /// <summary>The topmost thing that catches the pointer at a canvas point.</summary>
+    public IPointerTarget? HitTest(Vector2 point)
     {
-        Graphic? hit = null;
+        IPointerTarget? hit = null;
         Visit(Scene.Root, point, clipped: false, ref hit);
         return hit;
     }
@@ -64,7 +65,7 @@ public sealed class EventSystem(Scene.Scene scene)
             return true;
         }
 
-        return FindHandler<Selectable>(hit.gameObject) is { interactable: true } and (IPointerClickHandler or IDragHandler);
+        return FindHandler<IFocusable>(hit.gameObject) is { interactable: true } and (IPointerClickHandler or IDragHandler);
     }
 
     public void PointerMove(Vector2 point)
@@ -169,15 +170,10 @@ public sealed class EventSystem(Scene.Scene scene)
             return;
         }
 
-        if (FindHandler<IScrollHandler>(hit.gameObject) is ScrollRect scroll)
+        if (FindHandler<IScrollHandler>(hit.gameObject) is { } handler)
         {
-            data.ScrollDelta = delta * scroll.scrollSensitivity;
-            scroll.OnScroll(data);
-        }
-        else if (FindHandler<IScrollHandler>(hit.gameObject) is { } other)
-        {
-            data.ScrollDelta = delta;
-            other.OnScroll(data);
+            data.ScrollDelta = delta * handler.UnitsPerNotch;
+            handler.OnScroll(data);
         }
     }
 
@@ -192,7 +188,7 @@ public sealed class EventSystem(Scene.Scene scene)
     /// <summary>Text typed on the keyboard goes to the focused field.</summary>
     public void TypeText(string text)
     {
-        if (Focused is InputField field)
+        if (Focused is ITextInput field)
         {
             field.Type(text);
         }
@@ -210,7 +206,7 @@ public sealed class EventSystem(Scene.Scene scene)
             Focus(null);
         }
 
-        if (Focused is InputField field)
+        if (Focused is ITextInput field)
         {
             switch (key)
             {
@@ -262,9 +258,9 @@ public sealed class EventSystem(Scene.Scene scene)
     /// canvas, and topmost at their centre. That is the rule the mouse lives by, so whatever a
     /// popup or panel covers, or a scroll view clips away, is out of reach for both.
     /// </summary>
-    public List<Selectable> FocusableControls()
+    public List<IFocusable> FocusableControls()
     {
-        var found = new List<Selectable>();
+        var found = new List<IFocusable>();
         CollectFocusable(Scene.Root, found);
         return found;
     }
@@ -300,7 +296,7 @@ public sealed class EventSystem(Scene.Scene scene)
         }
 
         var from = Focused.rectTransform.WorldRect().Center;
-        Selectable? best = null;
+        IFocusable? best = null;
         var bestScore = float.MaxValue;
         foreach (var control in controls)
         {
@@ -338,7 +334,7 @@ public sealed class EventSystem(Scene.Scene scene)
         _ => null,
     };
 
-    private void CollectFocusable(GameObject obj, List<Selectable> found)
+    private void CollectFocusable(GameObject obj, List<IFocusable> found)
     {
         if (!obj.ActiveInHierarchy)
         {
@@ -347,9 +343,9 @@ public sealed class EventSystem(Scene.Scene scene)
 
         foreach (var component in obj.ComponentList)
         {
-            if (component is Selectable { interactable: true, isActiveAndEnabled: true } selectable && IsReachable(obj))
+            if (component is IFocusable { interactable: true, isActiveAndEnabled: true } control && IsReachable(obj))
             {
-                found.Add(selectable);
+                found.Add(control);
                 break;
             }
         }
@@ -388,7 +384,7 @@ public sealed class EventSystem(Scene.Scene scene)
             {
                 if (component is T handler && component.isActiveAndEnabled)
                 {
-                    if (component is not Selectable selectable || selectable.interactable || handler is IDragHandler or IScrollHandler)
+                    if (component is not IFocusable control || control.interactable || handler is IDragHandler or IScrollHandler)
                     {
                         return handler;
                     }
@@ -413,18 +409,18 @@ public sealed class EventSystem(Scene.Scene scene)
         }
 
         hovered = obj;
-        var selectable = obj is null ? null : FindHandler<Selectable>(obj);
-        if (selectable == hoveredSelectable)
+        var handler = obj is null ? null : FindHandler<IPointerEnterHandler>(obj);
+        if (handler == hoveredHandler)
         {
             return;
         }
 
-        hoveredSelectable?.OnPointerExit(data);
-        hoveredSelectable = selectable;
-        selectable?.OnPointerEnter(data);
+        (hoveredHandler as IPointerExitHandler)?.OnPointerExit(data);
+        hoveredHandler = handler;
+        handler?.OnPointerEnter(data);
     }
 
-    private static void Visit(GameObject obj, Vector2 point, bool clipped, ref Graphic? hit)
+    private static void Visit(GameObject obj, Vector2 point, bool clipped, ref IPointerTarget? hit)
     {
         if (!obj.ActiveInHierarchy)
         {
@@ -432,16 +428,20 @@ public sealed class EventSystem(Scene.Scene scene)
         }
 
         var rect = obj.Rect.WorldRect();
+        var clipChildren = clipped;
         foreach (var component in obj.ComponentList)
         {
-            if (component is Graphic { raycastTarget: true, enabled: true } graphic && !clipped && rect.Contains(point))
+            if (!clipped && component is IPointerTarget target && target.CatchesPointer(point, rect))
             {
-                hit = graphic;
+                hit = target;
+            }
+
+            if (!clipChildren && component is IPointerClip clip && clip.ClipsPointer(point, rect))
+            {
+                clipChildren = true;
             }
         }
 
-        // A mask hides its descendants outside its rectangle, for the pointer as for the eye.
-        var clipChildren = clipped || (obj.GetComponent<RectMask>() is { enabled: true } && !rect.Contains(point));
         foreach (var child in obj.ChildList)
         {
             Visit(child, point, clipChildren, ref hit);

@@ -58,5 +58,8 @@ public interface IDragHandler
 
 public interface IScrollHandler
 {
+    /// <summary>Canvas units one wheel notch scrolls (the event's delta is the notches times this).</summary>
+    float UnitsPerNotch => 1;
+
     void OnScroll(PointerEventData e);
 }

@@ -30,6 +30,9 @@ public abstract class Component
 
     public RectTransform rectTransform => gameObject.Rect;
 
+    /// <summary>Whether the component has been added to an object.</summary>
+    internal bool IsAttached => owner is not null;
+
     /// <summary>Whether the component takes call-backs; clearing it runs <see cref="OnDisable"/>.</summary>
     public bool enabled
     {
@@ -42,6 +45,11 @@ public abstract class Component
             }
 
             isEnabled = value;
+            if (this is ILayoutController)
+            {
+                owner?.Scene?.MarkLayoutChanged();
+            }
+
             if (owner is { ActiveInHierarchy: true })
             {
                 if (value)

@@ -1,5 +1,3 @@
-using Gamebook.Engine.UI;
-
 namespace Gamebook.Engine.Scene;
 
 /// <summary>
@@ -57,8 +55,8 @@ public sealed class GameObject
     /// <summary>True once the object has been removed; it takes no part in anything afterwards.</summary>
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>The vertical layout group on this object, if any (read by the children's rectangles).</summary>
-    internal VerticalLayoutGroup? LayoutGroup { get; private set; }
+    /// <summary>The component that places this object's children, if any (read by the children's rectangles).</summary>
+    internal ILayoutController? LayoutController { get; private set; }
 
     public GameObject GetChild(int index) => children[index];
 
@@ -73,9 +71,10 @@ public sealed class GameObject
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         component.Attach(this);
         components.Add(component);
-        if (component is VerticalLayoutGroup group)
+        if (component is ILayoutController controller)
         {
-            LayoutGroup = group;
+            LayoutController = controller;
+            Scene?.MarkLayoutChanged();
         }
 
         if (ActiveInHierarchy)

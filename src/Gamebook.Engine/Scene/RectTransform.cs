@@ -6,8 +6,14 @@ namespace Gamebook.Engine.Scene;
 /// Where an object sits inside its parent's rectangle, in design-canvas units with y downwards.
 /// Anchors are fractions of the parent rectangle; the size adds <see cref="SizeDelta"/> to the
 /// span between the anchors, and the pivot (a fraction of the object's own size) is placed at
-/// <see cref="AnchoredPosition"/> from the anchors' reference point. A parent with a
-/// <see cref="UI.VerticalLayoutGroup"/> places its children itself.
+/// <see cref="AnchoredPosition"/> from the anchors' reference point. A parent with an
+/// <see cref="ILayoutController"/> places the children it controls itself.
+/// <para>
+/// Rectangles are computed once per layout change: every change that can move one (the
+/// placement here, the tree, active flags, the canvas, a layout controller's settings) counts up
+/// <see cref="Scene.LayoutVersion"/>, and a rectangle read while the count is unchanged is the
+/// one kept from the first read. A detached object's rectangle is computed on each read.
+/// </para>
 /// </summary>
 public sealed class RectTransform
 {
@@ -17,6 +23,19 @@ public sealed class RectTransform
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100, 100);
+
+    // The rectangles as last computed, and the scene and layout version they were computed for.
+    private RectF local;
+    private RectF world;
+    private Scene? computedIn;
+    private long computedAt;
+
+    // The place the parent's layout controller gave this object in its last pass; and, for this
+    // object's own controller, the places of its children and when they were last asked for.
+    private RectF slot;
+    private RectF[] slots = [];
+    private Scene? arrangedIn;
+    private long arrangedAt;
 
     internal RectTransform(GameObject owner) => this.owner = owner;
 
@@ -54,12 +73,12 @@ public sealed class RectTransform
     }
 
     /// <summary>
-    /// Sets the size along one axis keeping the anchors: x is 0, y is 1. Under a layout group the
-    /// size is the size delta (the group does not stretch the axis it does not control).
+    /// Sets the size along one axis keeping the anchors: x is 0, y is 1. Under a layout controller
+    /// the size is the size delta (a controller does not stretch the axis it does not control).
     /// </summary>
     public void SetSize(int axis, float size)
     {
-        if (owner.Parent?.LayoutGroup is { } group && group.Controls(owner))
+        if (owner.Parent?.LayoutController is { } controller && controller.Controls(owner))
         {
             SizeDelta = axis == 0 ? sizeDelta with { X = size } : sizeDelta with { Y = size };
             return;
@@ -102,13 +121,87 @@ public sealed class RectTransform
     /// <summary>The rectangle in the parent's coordinates (relative to the parent's top-left corner).</summary>
     public RectF LocalRect()
     {
-        var parentGroup = owner.Parent?.LayoutGroup;
-        if (parentGroup is not null && parentGroup.Controls(owner))
+        Refresh();
+        return local;
+    }
+
+    /// <summary>The rectangle on the design canvas: the on-screen placement of the object.</summary>
+    public RectF WorldRect()
+    {
+        Refresh();
+        return world;
+    }
+
+    private static bool IsCurrent(Scene? scene, Scene? stampScene, long stamp) =>
+        scene is not null && scene == stampScene && stamp == scene.LayoutVersion;
+
+    /// <summary>Brings the kept rectangles up to the scene's layout version, parents first.</summary>
+    private void Refresh()
+    {
+        var scene = owner.Scene;
+        if (IsCurrent(scene, computedIn, computedAt))
         {
-            return parentGroup.SlotOf(owner);
+            return;
         }
 
-        var parentSize = ParentRectForAnchoring().Size();
+        var parent = owner.Parent;
+        RectF parentLocal, parentWorld;
+        if (parent is null)
+        {
+            var canvas = scene?.CanvasSize ?? Vector2.Zero;
+            parentLocal = parentWorld = new RectF(0, 0, canvas.X, canvas.Y);
+        }
+        else
+        {
+            parent.Rect.Refresh();
+            parentLocal = parent.Rect.local;
+            parentWorld = parent.Rect.world;
+        }
+
+        if (parent?.LayoutController is { } controller && controller.Controls(owner))
+        {
+            parent.Rect.ArrangeChildren(controller);
+            local = slot;
+        }
+        else
+        {
+            local = FromAnchors(parentLocal.Size());
+        }
+
+        world = parent is null ? local : local with { X = parentWorld.X + local.X, Y = parentWorld.Y + local.Y };
+        computedIn = scene;
+        computedAt = scene?.LayoutVersion ?? 0;
+    }
+
+    /// <summary>Asks this object's layout controller for all its children's places, once per layout version.</summary>
+    private void ArrangeChildren(ILayoutController controller)
+    {
+        var scene = owner.Scene;
+        if (IsCurrent(scene, arrangedIn, arrangedAt))
+        {
+            return;
+        }
+
+        var children = owner.ChildList;
+        if (slots.Length < children.Count)
+        {
+            slots = new RectF[Math.Max(children.Count, slots.Length * 2)];
+        }
+
+        var span = slots.AsSpan(0, children.Count);
+        span.Clear();
+        controller.Arrange(local.Size(), children, span);
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Rect.slot = span[i];
+        }
+
+        arrangedIn = scene;
+        arrangedAt = scene?.LayoutVersion ?? 0;
+    }
+
+    private RectF FromAnchors(Vector2 parentSize)
+    {
         var x0 = anchorMin.X * parentSize.X;
         var x1 = anchorMax.X * parentSize.X;
         var y0 = anchorMin.Y * parentSize.Y;
@@ -118,19 +211,6 @@ public sealed class RectTransform
         var refX = x0 + (x1 - x0) * pivot.X + anchoredPosition.X;
         var refY = y0 + (y1 - y0) * pivot.Y + anchoredPosition.Y;
         return new RectF(refX - width * pivot.X, refY - height * pivot.Y, width, height);
-    }
-
-    /// <summary>The rectangle on the design canvas: the on-screen placement of the object.</summary>
-    public RectF WorldRect()
-    {
-        var local = LocalRect();
-        if (owner.Parent is null)
-        {
-            return local;
-        }
-
-        var parent = owner.Parent.Rect.WorldRect();
-        return local with { X = parent.X + local.X, Y = parent.Y + local.Y };
     }
 
     private RectF ParentRectForAnchoring()

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Gamebook.Engine.Input;
 using Gamebook.Engine.Loop;
 
 namespace Gamebook.Engine.Scene;
@@ -27,6 +26,8 @@ public sealed class Scene
     private readonly List<Component> updateScratch = [];
     private readonly List<Task> trackedWork = [];
     private double lastClock;
+    private readonly Lock partsLock = new();
+    private object[] parts = [];
 
     public Scene(IClock clock, Vector2? canvasSize = null)
     {
@@ -36,7 +37,6 @@ public sealed class Scene
         DelayedCalls = new DelayedCalls(this);
         Root = new GameObject(this, "(root)");
         Root.Rect.Stretch();
-        Events = new EventSystem(this);
         SyncContext = new FrameSynchronizationContext(this);
         lastClock = clock.Now;
         Time = new FrameTime(0, 0, 0);
@@ -66,8 +66,6 @@ public sealed class Scene
     }
 
     public FrameTime Time { get; private set; }
-
-    public EventSystem Events { get; }
 
     /// <summary>Posts continuations of awaited tasks back onto the frame loop.</summary>
     public SynchronizationContext SyncContext { get; }
@@ -170,6 +168,38 @@ public sealed class Scene
     }
 
     internal void MarkLayoutChanged() => LayoutVersion++;
+
+    /// <summary>
+    /// The scene's one part of type <typeparamref name="T"/>, made by <paramref name="create"/> on
+    /// first use. Parts are what the layers above the scene keep per scene (the input's event
+    /// system), so the scene holds them without knowing them.
+    /// </summary>
+    internal T Part<T>(Func<Scene, T> create)
+        where T : class
+    {
+        foreach (var part in parts)
+        {
+            if (part is T found)
+            {
+                return found;
+            }
+        }
+
+        lock (partsLock)
+        {
+            foreach (var part in parts)
+            {
+                if (part is T found)
+                {
+                    return found;
+                }
+            }
+
+            var made = create(this);
+            parts = [.. parts, made];
+            return made;
+        }
+    }
 
     internal void QueueStart(Component component) => startQueue.Add(component);
 

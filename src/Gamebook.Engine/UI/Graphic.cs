@@ -1,3 +1,5 @@
+using System.Numerics;
+using Gamebook.Engine.Input;
 using Gamebook.Engine.Scene;
 
 namespace Gamebook.Engine.UI;
@@ -7,7 +9,7 @@ namespace Gamebook.Engine.UI;
 /// <see cref="raycastTarget"/> set catches the pointer: it is what hit-testing finds, and the
 /// nearest control on it or above it in the tree receives the event.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IPointerTarget
 {
     public Color color = Color.White;
 
@@ -16,4 +18,6 @@ public abstract class Graphic : Component
 
     /// <summary>Opacity multiplier 0 to 1, used by fades; applies to this graphic only.</summary>
     public float alpha = 1f;
+
+    public bool CatchesPointer(Vector2 point, RectF rect) => raycastTarget && enabled && rect.Contains(point);
 }

@@ -7,7 +7,7 @@ namespace Gamebook.Engine.UI;
 /// removes the last character, Enter ends the edit. The window draws the text (or, while it is
 /// empty, the placeholder) in the field's rectangle, with a caret while it has focus.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler
+public sealed class InputField : Selectable, ITextInput, IPointerClickHandler
 {
     private string currentText = "";
 

@@ -18,6 +18,8 @@ public sealed class ScrollRect : Component, IScrollHandler, IDragHandler
     /// <summary>Canvas units moved per wheel notch.</summary>
     public float scrollSensitivity = 120;
 
+    float IScrollHandler.UnitsPerNotch => scrollSensitivity;
+
     /// <summary>How far the content is scrolled down from the top, in canvas units.</summary>
     public float ScrollOffset
     {

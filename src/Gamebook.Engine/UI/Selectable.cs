@@ -16,7 +16,7 @@ public enum SelectionState
 /// A control the pointer and keyboard can operate. It tracks hover and press so the window can
 /// draw those states; a control that is not <see cref="interactable"/> takes no input.
 /// </summary>
-public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : Component, IFocusable, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private bool isInteractable = true;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gamebook.Engine.Scene;
 
 namespace Gamebook.Engine.UI;
@@ -7,51 +8,62 @@ namespace Gamebook.Engine.UI;
 /// <see cref="spacing"/>. Children take the group's width less the padding when
 /// <see cref="childControlWidth"/> is set; their heights are theirs to set.
 /// </summary>
-public sealed class VerticalLayoutGroup : Component
+public sealed class VerticalLayoutGroup : Component, ILayoutController
 {
-    public float spacing;
+    private float spacingValue;
+    private float left;
+    private float right;
+    private float top;
+    private float bottom;
+    private bool controlWidth = true;
 
-    public float paddingLeft;
+    public float spacing { get => spacingValue; set => Set(ref spacingValue, value); }
 
-    public float paddingRight;
+    public float paddingLeft { get => left; set => Set(ref left, value); }
 
-    public float paddingTop;
+    public float paddingRight { get => right; set => Set(ref right, value); }
 
-    public float paddingBottom;
+    public float paddingTop { get => top; set => Set(ref top, value); }
 
-    public bool childControlWidth = true;
+    public float paddingBottom { get => bottom; set => Set(ref bottom, value); }
 
-    internal bool Controls(GameObject child) => enabled && child.ActiveSelf;
-
-    /// <summary>The rectangle of a child, relative to the group's top-left corner.</summary>
-    internal RectF SlotOf(GameObject child)
+    public bool childControlWidth
     {
-        var own = gameObject.Rect.LocalRect();
-        var y = paddingTop;
-        foreach (var sibling in gameObject.Children)
+        get => controlWidth;
+        set
         {
-            if (!sibling.ActiveSelf)
+            if (controlWidth != value)
+            {
+                controlWidth = value;
+                Changed();
+            }
+        }
+    }
+
+    public bool Controls(GameObject child) => enabled && child.ActiveSelf;
+
+    public void Arrange(Vector2 size, IReadOnlyList<GameObject> children, Span<RectF> slots)
+    {
+        var y = top;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf)
             {
                 continue;
             }
 
-            var height = sibling.Rect.SizeDelta.Y;
-            if (sibling == child)
-            {
-                var width = childControlWidth ? own.Width - paddingLeft - paddingRight : sibling.Rect.SizeDelta.X;
-                return new RectF(paddingLeft, y, width, height);
-            }
-
-            y += height + spacing;
+            var height = child.Rect.SizeDelta.Y;
+            var width = controlWidth ? size.X - left - right : child.Rect.SizeDelta.X;
+            slots[i] = new RectF(left, y, width, height);
+            y += height + spacingValue;
         }
-
-        return new RectF(paddingLeft, y, own.Width, child.Rect.SizeDelta.Y);
     }
 
     /// <summary>The height the children take: their heights, the spacing between them and the padding.</summary>
     public float ContentHeight()
     {
-        var total = paddingTop + paddingBottom;
+        var total = top + bottom;
         var count = 0;
         foreach (var child in gameObject.Children)
         {
@@ -62,6 +74,18 @@ public sealed class VerticalLayoutGroup : Component
             }
         }
 
-        return total + Math.Max(0, count - 1) * spacing;
+        return total + Math.Max(0, count - 1) * spacingValue;
     }
+
+    private void Set(ref float field, float value)
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            Changed();
+        }
+    }
+
+    // Set before the group is attached, there is no scene to tell yet (attaching tells it).
+    private void Changed() => (IsAttached ? gameObject.Scene : null)?.MarkLayoutChanged();
 }

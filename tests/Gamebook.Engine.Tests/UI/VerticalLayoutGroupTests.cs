@@ -58,4 +58,38 @@ public sealed class VerticalLayoutGroupTests
         b.Rect.Width = 400;
         Assert.Equal(new RectF(45, 430, 400, 100), b.Rect.WorldRect());
     }
+
+    [Fact]
+    public void RectanglesReadOnceFollowEveryLaterChange_OfTheGroupItsParentAndTheCanvas()
+    {
+        var a = Item("A", 100);
+        var b = Item("B", 50);
+        Assert.Equal(new RectF(45, 230, 980, 50), b.Rect.WorldRect());
+
+        group.spacing = 30;
+        Assert.Equal(250, b.Rect.WorldRect().Y);
+
+        list.Rect.AnchoredPosition += new System.Numerics.Vector2(0, 7);
+        Assert.Equal(257, b.Rect.WorldRect().Y);
+
+        // Switched off, the group leaves its children to their anchors.
+        group.enabled = false;
+        Assert.Equal(a.Rect.WorldRect().Center, b.Rect.WorldRect().Center);
+        group.enabled = true;
+        Assert.Equal(257, b.Rect.WorldRect().Y);
+
+        // A controller added to an object whose children were already placed takes them over.
+        var loose = new GameObject("Loose", host.Root);
+        loose.Rect.Stretch();
+        var first = new GameObject("First", loose);
+        first.Rect.Height = 40;
+        var second = new GameObject("Second", loose);
+        second.Rect.Height = 40;
+        Assert.Equal(first.Rect.WorldRect().Y, second.Rect.WorldRect().Y);
+        loose.AddComponent<VerticalLayoutGroup>().spacing = 5;
+        Assert.Equal(first.Rect.WorldRect().Y + 45, second.Rect.WorldRect().Y);
+
+        host.Scene.CanvasSize = new System.Numerics.Vector2(2000, 1000);
+        Assert.Equal(2000, second.Rect.Width);
+    }
 }
