@@ -21,10 +21,7 @@ public sealed partial class LayeringTests
     /// Imports that close a circle between engine namespaces today. Remove an entry when the code
     /// stops needing it (the test says so); never add one.
     /// </summary>
-    private static readonly (string From, string To)[] KnownBackEdges =
-    [
-        ("Scene", "Loop"),
-    ];
+    private static readonly (string From, string To)[] KnownBackEdges = [];
 
     private static readonly string Root = FindRoot();
 

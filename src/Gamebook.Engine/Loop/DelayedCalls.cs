@@ -1,29 +1,27 @@
-using Gamebook.Engine.Scene;
-
 namespace Gamebook.Engine.Loop;
 
 /// <summary>
 /// Method calls scheduled by name after a delay, cancellable by name. Calls that fall due in the
 /// same frame run in order of due time, then of scheduling.
 /// </summary>
-internal sealed class DelayedCalls(Scene.Scene scene)
+internal sealed class DelayedCalls(Func<FrameTime> frameTime)
 {
     private readonly List<Pending> pending = [];
     private long sequence;
 
     public int Count => pending.Count;
 
-    public void Schedule(Component owner, string name, float delay, Action call) =>
-        pending.Add(new Pending(owner, name, scene.Time.Time + delay, sequence++, call));
+    public void Schedule(ILoopOwner owner, string name, float delay, Action call) =>
+        pending.Add(new Pending(owner, name, frameTime().Time + delay, sequence++, call));
 
-    public void Cancel(Component owner, string? name) =>
+    public void Cancel(ILoopOwner owner, string? name) =>
         pending.RemoveAll(p => p.Owner == owner && (name is null || p.Name == name));
 
-    public bool IsPending(Component owner, string name) => pending.Exists(p => p.Owner == owner && p.Name == name);
+    public bool IsPending(ILoopOwner owner, string name) => pending.Exists(p => p.Owner == owner && p.Name == name);
 
     public void Tick()
     {
-        var now = scene.Time.Time;
+        var now = frameTime().Time;
 
         // A call scheduled while this tick runs waits for the next frame, even with no delay,
         // so a call that schedules itself cannot keep the frame from ending.
@@ -45,12 +43,12 @@ internal sealed class DelayedCalls(Scene.Scene scene)
             }
 
             pending.Remove(next);
-            if (!next.Owner.Destroyed)
+            if (!next.Owner.IsRemoved)
             {
                 next.Owner.Guard($"delayed call {next.Name}", next.Call);
             }
         }
     }
 
-    private sealed record Pending(Component Owner, string Name, double DueAt, long Sequence, Action Call);
+    private sealed record Pending(ILoopOwner Owner, string Name, double DueAt, long Sequence, Action Call);
 }

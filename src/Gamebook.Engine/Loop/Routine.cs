@@ -1,5 +1,4 @@
 using System.Collections;
-using Gamebook.Engine.Scene;
 
 namespace Gamebook.Engine.Loop;
 
@@ -29,13 +28,13 @@ public sealed class Routine
     private Routine? waitRoutine;
     private bool waitNextFrame;
 
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(ILoopOwner owner, IEnumerator body)
     {
         Owner = owner;
         stack.Push(body);
     }
 
-    public Component Owner { get; }
+    internal ILoopOwner Owner { get; }
 
     public bool IsDone { get; private set; }
 
@@ -153,7 +152,7 @@ public sealed class Routine
 }
 
 /// <summary>Runs the routines of a scene: new ones at once, waiting ones when their wait is over.</summary>
-internal sealed class RoutineRunner(Scene.Scene scene)
+internal sealed class RoutineRunner(Func<FrameTime> frameTime)
 {
     private static readonly Predicate<Routine> IsDone = r => r.IsDone;
 
@@ -176,7 +175,7 @@ internal sealed class RoutineRunner(Scene.Scene scene)
     /// <summary>Resumes every routine that is due, in the order they were started.</summary>
     public void Tick()
     {
-        var time = scene.Time;
+        var time = frameTime();
         snapshot.Clear();
         snapshot.AddRange(running);
         foreach (var routine in snapshot)
@@ -200,7 +199,7 @@ internal sealed class RoutineRunner(Scene.Scene scene)
             }
             else if (routine.IsDone)
             {
-                routine.Owner.ForgetRoutine(routine);
+                routine.Owner.Forget(routine);
             }
         }
 
@@ -210,7 +209,7 @@ internal sealed class RoutineRunner(Scene.Scene scene)
 
     private void Resume(Routine routine)
     {
-        var time = scene.Time;
+        var time = frameTime();
         try
         {
             routine.Step(time.Time, time.FrameCount);
@@ -220,14 +219,14 @@ internal sealed class RoutineRunner(Scene.Scene scene)
             routine.Owner.ReportException("routine", e);
         }
 
-        if (!routine.IsDone && routine.Owner.gameObject is { ActiveInHierarchy: false })
+        if (!routine.IsDone && routine.Owner.IsInactive)
         {
             routine.Stop();
         }
 
         if (routine.IsDone)
         {
-            routine.Owner.ForgetRoutine(routine);
+            routine.Owner.Forget(routine);
         }
     }
 }

@@ -19,7 +19,7 @@ namespace Gamebook.Engine.Scene;
 /// or restored). Routines started by a component end when its object becomes inactive; delayed
 /// calls outlive deactivation and end only when cancelled or when the object is removed.
 /// </summary>
-public abstract class Component
+public abstract class Component : ILoopOwner
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
     private readonly List<Routine> routines = [];
@@ -153,7 +153,15 @@ public abstract class Component
 
     internal int RunningRoutineCount => routines.Count(r => !r.IsDone);
 
-    internal void ForgetRoutine(Routine routine) => routines.Remove(routine);
+    bool ILoopOwner.IsRemoved => Destroyed;
+
+    bool ILoopOwner.IsInactive => owner is { ActiveInHierarchy: false };
+
+    void ILoopOwner.Forget(Routine routine) => routines.Remove(routine);
+
+    void ILoopOwner.Guard(string what, Action action) => Guard(what, action);
+
+    void ILoopOwner.ReportException(string what, Exception e) => ReportException(what, e);
 
     // Delayed calls ----------------------------------------------------------------------------
 

@@ -33,8 +33,8 @@ public sealed class Scene
     {
         Clock = clock;
         CanvasSize = canvasSize ?? new Vector2(DesignWidth, 1920);
-        Routines = new RoutineRunner(this);
-        DelayedCalls = new DelayedCalls(this);
+        Routines = new RoutineRunner(() => Time);
+        DelayedCalls = new DelayedCalls(() => Time);
         Root = new GameObject(this, "(root)");
         Root.Rect.Stretch();
         SyncContext = new FrameSynchronizationContext(this);
