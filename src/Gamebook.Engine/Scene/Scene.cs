@@ -25,8 +25,8 @@ public sealed class Scene
     private readonly List<Component> destroyQueue = [];
     private readonly List<Component> updateScratch = [];
     private readonly List<Task> trackedWork = [];
-    private double lastClock;
     private readonly Lock partsLock = new();
+    private double lastClock;
     private object[] parts = [];
 
     public Scene(IClock clock, Vector2? canvasSize = null)

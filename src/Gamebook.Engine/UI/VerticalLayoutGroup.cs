@@ -27,18 +27,7 @@ public sealed class VerticalLayoutGroup : Component, ILayoutController
 
     public float paddingBottom { get => bottom; set => Set(ref bottom, value); }
 
-    public bool childControlWidth
-    {
-        get => controlWidth;
-        set
-        {
-            if (controlWidth != value)
-            {
-                controlWidth = value;
-                Changed();
-            }
-        }
-    }
+    public bool childControlWidth { get => controlWidth; set => Set(ref controlWidth, value); }
 
     public bool Controls(GameObject child) => enabled && child.ActiveSelf;
 
@@ -77,9 +66,9 @@ public sealed class VerticalLayoutGroup : Component, ILayoutController
         return total + Math.Max(0, count - 1) * spacingValue;
     }
 
-    private void Set(ref float field, float value)
+    private void Set<T>(ref T field, T value)
     {
-        if (!field.Equals(value))
+        if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
             Changed();
