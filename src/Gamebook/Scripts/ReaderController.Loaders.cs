@@ -72,9 +72,14 @@ public sealed partial class ReaderController
             dictStyles.Add(id, style);
         }
 
-        if (faults.Count > 0)
+        foreach (var fault in faults.Where(f => !f.Stops))
         {
-            throw new InvalidDataException($"{pathStyles}: {faults[0].Message}");
+            Log.Warning($"{pathStyles}: {fault.Message}");
+        }
+
+        if (faults.Find(f => f.Stops) is { } stop)
+        {
+            throw new InvalidDataException($"{pathStyles}: {stop.Message}");
         }
     }
 }

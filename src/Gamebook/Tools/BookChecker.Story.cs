@@ -24,7 +24,7 @@ public sealed partial class BookChecker
         var styles = BookReader.ReadStyles(text, faults);
         foreach (var fault in faults)
         {
-            report.Add(file, null, fault.Message + " (the reader stops loading here)");
+            report.Add(file, null, fault.Stops ? fault.Message + " (the reader stops loading here)" : fault.Message);
         }
 
         if (styles.Count == 0 && faults.Count == 0)

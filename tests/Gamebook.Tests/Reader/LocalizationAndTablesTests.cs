@@ -35,6 +35,7 @@ public sealed class LocalizationAndTablesTests
         using var content = Books.Content();
         content.Write("Text/ca/LocalizedText", """{ "reader_showText": "Mostra", "reader_hideText": "Amaga", "reader_showText": "Mostra el text" }""");
         content.Write("Text/EN/TitlesVOR", """{ "1 The square": "The square", "1 The square": "The old square" }""");
+        content.Write("Text/Styles", """[{ "id": "narrator", "font_name": "a", "font_name": "b" }]""");
         using var game = GameHarness.Start(content.Root);
         Assert.Equal("THE OLD SQUARE", game.Reader.txtTitleSection.text);
 
@@ -42,7 +43,8 @@ public sealed class LocalizationAndTablesTests
         GameManager.LoadLocalization();
         Assert.Equal(("Mostra el text", "Amaga"), (GameManager.GetLocalizedValue("reader_showText"), GameManager.GetLocalizedValue("reader_hideText")));
         var warnings = game.Log.Messages(LogLevel.Warning).Where(m => m.Contains("more than once", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, warnings.Count);
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains(warnings, m => m.StartsWith("Text/Styles: member \"[0].font_name\"", StringComparison.Ordinal));
         Assert.Contains(warnings, m => m.StartsWith("Text/ca/LocalizedText: member \"reader_showText\"", StringComparison.Ordinal));
         Assert.Contains(warnings, m => m.StartsWith("Text/EN/TitlesVOR: member \"1 The square\"", StringComparison.Ordinal));
     }

@@ -143,7 +143,8 @@ public static class BookReader
         JsonValue root;
         try
         {
-            root = JsonValue.Parse(text);
+            root = JsonValue.Parse(text, out var repeated);
+            faults.AddRange(repeated.Select(member => new BookFault(null, $"member \"{member}\" is given more than once (the last value is used)", Stops: false)));
         }
         catch (System.Text.Json.JsonException e)
         {
