@@ -144,5 +144,29 @@ class SimulateTests(unittest.TestCase):
             self.book(endless).exact(limit=500)
 
 
+class ShippedBookTests(unittest.TestCase):
+    """The book that ships keeps the shape its plan promises (outline2.md)."""
+
+    def test_random_runs_are_long_and_rarely_end_early(self):
+        _, passages = build_book.parse(pathlib.Path(build_book.BOOK) / "en.txt")
+        book = simulate.Book(passages)
+        lengths, endings, _, _ = book.exact()
+        self.assertLess(sum(q for n, q in lengths.items() if n <= 5), 0.15)
+        self.assertGreaterEqual(sum(n * q for n, q in lengths.items()), 12)
+        self.assertEqual(set(), book.dead_ends)
+        kinds = {}
+        for p in passages:
+            if p["end"]:
+                kinds.setdefault(p["end"], []).append(p["id"])
+        for kind, ids in kinds.items():
+            self.assertGreaterEqual(sum(1 for e in ids if endings.get(e, 0) > 0), 2, kind)
+
+    def test_every_variable_set_is_asked_for(self):
+        _, passages = build_book.parse(pathlib.Path(build_book.BOOK) / "en.txt")
+        set_ = {name for p in passages for name, _ in p["vars"]}
+        asked = {name for p in passages for _, _, c in p["links"] if c for name, _ in c[1]}
+        self.assertEqual(set_, asked)
+
+
 if __name__ == "__main__":
     unittest.main()
