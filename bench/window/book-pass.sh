@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Resident memory of the window along a walk through the book: every clip stands in as one
 # short spoken clip (so each passage's decisions come out within seconds), the reader opens at
-# the first passage and a decision key (1 to 4, seeded) is pressed every 2.5 s. Prints the
+# the first passage and a decision key (1 to 4, seeded) is pressed every 2.5 s, or Backspace
+# (back one passage) when two keys in a row showed nothing new, as at an ending. Prints the
 # resident size after the tenth passage shown and at the end, with the passages shown.
 # Usage: bench/window/book-pass.sh [KEYS] [SEED]   (under $DISPLAY, with a sound server)
 set -euo pipefail
@@ -28,7 +29,7 @@ for folder in ("ENG", "CAT"):
         shutil.copy(os.path.join(work, "clip.mp3"), os.path.join(work, "bucket", folder, e["ID"]))
 PY
 
-dotnet "$program" --content "$work/content" --bucket "$work/bucket" --data-dir "$work/data" --open reader:1 >/dev/null 2>&1 &
+dotnet "$program" --content "$work/content" --bucket "$work/bucket" --data-dir "$work/data" --open "reader:1 The bakery cellar" >/dev/null 2>&1 &
 pid=$!
 sleep 6
 window=$(xdotool search --name '^Gamebook$' | head -1)
@@ -36,10 +37,16 @@ shown() { grep -c "Start download from disc passage" "$work/data/gamebook.log" |
 rss() { awk '/VmRSS/ {printf "%.0f", $2 / 1024}' "/proc/$pid/status"; }
 RANDOM=$seed
 tenth=""
+last=0
+still=0
 for _ in $(seq "$keys"); do
   key=$((RANDOM % 4 + 1))
+  [ "$still" -ge 2 ] && key=BackSpace && still=0
   xdotool keydown --window "$window" "$key"; sleep 0.1; xdotool keyup --window "$window" "$key"
   sleep 2.4
+  now=$(shown)
+  if [ "$now" -eq "$last" ]; then still=$((still + 1)); else still=0; fi
+  last=$now
   if [ -z "$tenth" ] && [ "$(shown)" -ge 10 ]; then
     tenth=$(rss)
   fi

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
-# A 5,000-passage book against the shipped one (52 passages): time from process start to the
+# A 5,000-passage book against the shipped one: time from process start to the
 # first reader frame saved, and peak resident memory, each book in turn, ROUNDS times; medians.
-# The large book is the shipped one with 4,948 more passages made of its own, linked onward.
+# The large book is the shipped one with more passages made of its own, linked onward.
 # Usage: bench/window/large-book.sh [ROUNDS] [PASSAGES]   (under $DISPLAY; build Release first)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -36,12 +36,14 @@ for language in ("EN", "CA"):
 PY
 one() { # BOOK: prints "seconds peak-KB"
   rm -rf "$work/data"
-  /usr/bin/time -f "%e %M" -o "$work/time" dotnet "$program" --content "$work/$1" --data-dir "$work/data" --open reader:1 --screenshot "$work/shot.png" --frames 1 >/dev/null 2>&1
+  /usr/bin/time -f "%e %M" -o "$work/time" dotnet "$program" --content "$work/$1" --data-dir "$work/data" --open "reader:1 The bakery cellar" --screenshot "$work/shot.png" --frames 1 >/dev/null 2>&1
   cat "$work/time"
 }
 for round in $(seq "$rounds"); do
   echo "small $(one small) large $(one large)"
 done | tee "$work/runs"
-awk '{ s[NR] = $2; sm[NR] = $3; l[NR] = $5; lm[NR] = $6 } END {
-  n = asort(s); asort(sm); asort(l); asort(lm); m = int((n + 1) / 2);
-  printf "median: 52 passages %.2f s %.0f MB, %d passages %.2f s %.0f MB: time %.2f x, memory %.2f x\n", s[m], sm[m] / 1024, '"$passages"', l[m], lm[m] / 1024, l[m] / s[m], lm[m] / sm[m] }' "$work/runs"
+median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
+s=$(awk '{print $2}' "$work/runs" | median); sm=$(awk '{print $3}' "$work/runs" | median)
+l=$(awk '{print $5}' "$work/runs" | median); lm=$(awk '{print $6}' "$work/runs" | median)
+awk -v s="$s" -v sm="$sm" -v l="$l" -v lm="$lm" -v n="$passages" 'BEGIN {
+  printf "median: the shipped book %.2f s %.0f MB, %d passages %.2f s %.0f MB: time %.2f x, memory %.2f x\n", s, sm / 1024, n, l, lm / 1024, l / s, lm / sm }'

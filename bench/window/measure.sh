@@ -28,8 +28,8 @@ ours() { # NAME ARGS...: one run of the reader on a fresh data folder; prints "N
 for round in $(seq "$rounds"); do
   ours "idle-menu" 
   BEFORE_MEASURE='w=$(xdotool search --name "^Gamebook$" | head -1); xdotool windowfocus --sync "$w"; xdotool keydown --window "$w" space; sleep 0.1; xdotool keyup --window "$w" space' \
-    ours "idle-reader" --open reader:1
-  line=$(ours "reading" --open reader:1)
+    ours "idle-reader" --open "reader:1 The bakery cellar"
+  line=$(ours "reading" --open "reader:1 The bakery cellar")
   echo "$line"
   fps=$(echo "$line" | awk '{print $NF}')
   echo "bare-reading $(bench/window/cpu.sh 6 10 dotnet "$bare" --mp3 "$clip" --fps "$fps") fps $fps"
