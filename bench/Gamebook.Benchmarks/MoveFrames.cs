@@ -9,7 +9,7 @@ using Gamebook.Scripts;
 namespace Gamebook.Benchmarks;
 
 /// <summary>
-/// Frames from a tap on a decision to the next passage on screen with its narration playing, on
+/// Frames from a tap on a decision to the next passage on screen with its narration on the player, on
 /// the real scene over the shipped content with every clip stored, stepped as the window steps
 /// (60 frames a second of real time, the clips opened off the frame thread meanwhile); and the
 /// menu's catalogue check. Both with the shipped catalogue of 86 files and with one of 10,000
@@ -94,8 +94,15 @@ internal static class MoveFrames
                 parts.Reader.LinkClick(target, false);
                 var count = 1;
                 var next = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 60);
-                while (!(GameManager.currentPassage == target && parts.Reader.mainAudioReader.isPlaying))
+                // On screen with its clip on the player (a passage shown again does not start playing by itself).
+                var key = target.Split(' ')[0].PadLeft(3, '0');
+                while (!(GameManager.currentPassage == target && parts.Reader.mainAudioReader.clip is { } clip && clip.Name.StartsWith(key, StringComparison.Ordinal)))
                 {
+                    if (watch.Elapsed.TotalSeconds > 10)
+                    {
+                        throw new TimeoutException($"The move to '{target}' did not show it with its clip within 10 s (now at '{GameManager.currentPassage}').");
+                    }
+
                     Thread.Sleep(TimeSpan.FromTicks(Math.Max(0, (next - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
                     next += Stopwatch.Frequency / 60;
                     host.Step(1, 1f / 60);
@@ -110,7 +117,7 @@ internal static class MoveFrames
             Array.Sort(frames);
             Array.Sort(times);
             Array.Sort(checks);
-            Console.WriteLine($"catalogue of {catalogue.Count} files: tap to passage on screen with narration playing, median of {Moves}: {frames[Moves / 2]} frames ({times[Moves / 2]:0.0} ms at 60 fps; worst {frames[^1]} frames); " +
+            Console.WriteLine($"catalogue of {catalogue.Count} files: tap to passage on screen with its narration on the player, median of {Moves}: {frames[Moves / 2]} frames ({times[Moves / 2]:0.0} ms at 60 fps; worst {frames[^1]} frames); " +
                 $"the menu's catalogue check, median of {Checks}: {checks[Checks / 2]:0.000} ms");
         }
         finally
