@@ -4,7 +4,7 @@
 #   idle menu, idle reader (narration paused with Space), reading with narration, and a
 #   bare Raylib-cs window (bench/BareWindow) streaming the same MP3 and drawing at the frame
 #   rate the reader drew at; share of a core over 10 s after 6 s to settle, resident memory at
-#   the end. Build first: dotnet build -c Release src/Gamebook.Desktop bench/BareWindow
+#   the end. Build first: dotnet build -c Release src/Gamebook.Desktop; dotnet build -c Release bench/BareWindow
 # Usage: bench/window/measure.sh [ROUNDS]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
