@@ -31,7 +31,7 @@ public sealed class ReadingPlaceKeeper : Component
         sinceSaved += Time.DeltaTime;
         if ((playing && sinceSaved >= Every) || (wasPlaying && !playing))
         {
-            Save();
+            Save(inBackground: true);
         }
 
         wasPlaying = playing;
@@ -50,7 +50,15 @@ public sealed class ReadingPlaceKeeper : Component
     /// <summary>Whether the decisions drawer is out and open.</summary>
     private bool DecisionsOpen => decisions.ActiveSelf && decisions.GetComponent<Animator>()?.GetBool("isShow") != false;
 
-    private void Save()
+    // The writes made while the narration plays, in order, off the frame thread (a write is
+    // forced to the disk, which a slow disk would make a hitch of).
+    private Task writing = Task.CompletedTask;
+
+    /// <summary>
+    /// Saves the place: while reading, in the background; on a pause, a quit or the reader's
+    /// closing, at once, after any write still under way, so nothing is lost when the program ends.
+    /// </summary>
+    private void Save(bool inBackground = false)
     {
         sinceSaved = 0;
         if (GameManager.currentUser < 0 || GameManager.currentPassage == "-1" || main.clip is null)
@@ -58,7 +66,28 @@ public sealed class ReadingPlaceKeeper : Component
             return;
         }
 
-        new ReadingPlace(GameManager.currentPassage, GameManager.language, main.time, DecisionsOpen).Save(GameManager.currentUser);
+        var (place, slot) = (new ReadingPlace(GameManager.currentPassage, GameManager.language, main.time, DecisionsOpen), GameManager.currentUser);
+        if (inBackground)
+        {
+            writing = writing.ContinueWith(_ => Write(place, slot), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return;
+        }
+
+        writing.Wait();
+        Write(place, slot);
+    }
+
+    // A write never throws: a fault the file system raises is said in the log, and reading goes on.
+    private static void Write(ReadingPlace place, int slot)
+    {
+        try
+        {
+            place.Save(slot);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The reading place could not be saved: {e.Message}");
+        }
     }
 
     /// <summary>Asks for the place of a language switch to be put on the passage when it is shown: the same share of its clip.</summary>
