@@ -61,9 +61,10 @@ internal sealed class NginxServer : IAsyncDisposable
         var config = Path.Combine(prefix, "nginx.conf");
         File.WriteAllText(config, $$"""
             worker_processes 1;
+            worker_rlimit_nofile 2048;
             error_log {{prefix}}/logs/error.log;
             pid {{prefix}}/nginx.pid;
-            events { worker_connections 128; }
+            events { worker_connections 1024; }
             http {
                 access_log off;
                 default_type application/octet-stream;
