@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Gamebook.Engine.Diagnostics;
-using Gamebook.Engine.Platform;
-using Gamebook.Engine.Storage;
 
 namespace Gamebook.Scripts;
 
@@ -57,52 +54,12 @@ public static class JourneyFiles
     /// <summary>Deletes both files of a slot: the slot itself is being deleted.</summary>
     public static void DeleteSlot(int slot)
     {
-        foreach (var name in new[] { EndingsFoundFile(slot), PassageVarsFile(slot) })
-        {
-            try
-            {
-                File.Delete(Path.Combine(AppPaths.PersistentDataPath, name));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Could not delete {name}: {ex.Message}");
-            }
-        }
+        OwnJsonFile.Delete(EndingsFoundFile(slot));
+        OwnJsonFile.Delete(PassageVarsFile(slot));
     }
 
     private static T? Load<T>(string name)
-        where T : class
-    {
-        var path = name;
-        try
-        {
-            path = Path.Combine(AppPaths.PersistentDataPath, name);
-            return File.Exists(path) ? JsonSerializer.Deserialize<T>(File.ReadAllText(path)) : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Log.Warning($"Could not read {path}: {ex.Message}; it counts as empty");
-            return null;
-        }
-    }
+        where T : class => OwnJsonFile.Load<T>(name, Options);
 
-    private static void Save<T>(string name, T record)
-    {
-        // A read-only data folder saves nothing: the screen says so.
-        if (AppPaths.DataReadOnly)
-        {
-            return;
-        }
-
-        var path = name;
-        try
-        {
-            path = Path.Combine(AppPaths.PersistentDataPath, name);
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(record, Options));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not save {path}: {ex.Message}");
-        }
-    }
+    private static void Save<T>(string name, T record) => OwnJsonFile.Save(name, record, Options);
 }

@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Gamebook.Engine.Diagnostics;
-using Gamebook.Engine.Platform;
-using Gamebook.Engine.Storage;
 
 namespace Gamebook.Scripts;
 
@@ -21,62 +18,27 @@ public sealed record ReadingPlace(string Passage, string Language, float Seconds
 
     public static string FileName(int slot) => "gameSlot" + slot.ToString(CultureInfo.InvariantCulture) + ".json";
 
-    private static string PathOf(int slot) => Path.Combine(AppPaths.PersistentDataPath, FileName(slot));
-
     /// <summary>The slot's place, or null when there is none or it cannot be read (logged).</summary>
-    public static ReadingPlace? Load(int slot)
-    {
-        var path = PathOf(slot);
-        if (slot < 0 || !File.Exists(path))
-        {
-            return null;
-        }
-
-        try
-        {
-            var place = JsonSerializer.Deserialize<ReadingPlace>(File.ReadAllBytes(path), Json);
-            return place is { Passage: not null, Language: not null } && float.IsFinite(place.Seconds) && place.Seconds >= 0 ? place : null;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Warning($"The reading place {path} could not be read ({e.Message}): the passage starts from its beginning.");
-            return null;
-        }
-    }
+    public static ReadingPlace? Load(int slot) =>
+        slot >= 0 && OwnJsonFile.Load<ReadingPlace>(FileName(slot), Json) is { Passage: not null, Language: not null } place
+            && float.IsFinite(place.Seconds) && place.Seconds >= 0
+            ? place
+            : null;
 
     /// <summary>Writes the place whole through a temporary file; a failure is logged and reading goes on.</summary>
     public void Save(int slot)
     {
-        // A read-only data folder saves nothing: the screen says so.
-        if (slot < 0 || Engine.Platform.AppPaths.DataReadOnly)
+        if (slot >= 0)
         {
-            return;
-        }
-
-        try
-        {
-            AtomicFile.WriteAllBytes(PathOf(slot), JsonSerializer.SerializeToUtf8Bytes(this, Json));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The reading place could not be saved: {e.Message}");
+            OwnJsonFile.Save(FileName(slot), this, Json);
         }
     }
 
     public static void Delete(int slot)
     {
-        if (slot < 0)
+        if (slot >= 0)
         {
-            return;
-        }
-
-        try
-        {
-            File.Delete(PathOf(slot));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The reading place of slot {slot} could not be deleted: {e.Message}");
+            OwnJsonFile.Delete(FileName(slot));
         }
     }
 }
