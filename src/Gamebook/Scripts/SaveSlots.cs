@@ -29,13 +29,20 @@ public static class SaveSlots
 
         var passage = data.currentPassage;
         var lastPlayed = File.GetLastWriteTime(path);
+
+        // The first passage is not in the progress file until the first move; the reading place names it.
+        var place = ReadingPlace.Load(slot);
+        if (passage == "-1" && place is not null)
+        {
+            (passage, lastPlayed) = (place.Passage, File.GetLastWriteTime(Path.Combine(Path.GetDirectoryName(path)!, ReadingPlace.FileName(slot))));
+        }
+
         if (passage == "-1")
         {
             return new SlotSummary(slot, passage, null, null, lastPlayed);
         }
 
         // The passage's language: where the reading place says it was read, else the book whose titles name it.
-        var place = ReadingPlace.Load(slot);
         var language = place?.Passage == passage ? Languages.Find(place.Language) : null;
         string? title = null;
         foreach (var candidate in language is null ? Languages.All : [language])

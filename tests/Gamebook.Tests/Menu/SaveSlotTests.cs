@@ -57,6 +57,10 @@ public sealed class SaveSlotTests
         {
             Assert.Equal(passage, GameManager.PeekGameData(slot)!.currentPassage);
         }
+
+        // Reading the first passage, before any move: the card names it from the reading place.
+        new ReadingPlace("1 The square", "en", 3, DecisionsOpen: false).Save(1);
+        Assert.Equal("1 The square", SaveSlots.Read(1).Passage);
     }
 
     [Fact]
