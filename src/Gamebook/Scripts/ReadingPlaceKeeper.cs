@@ -54,6 +54,9 @@ public sealed class ReadingPlaceKeeper : Component
     // forced to the disk, which a slow disk would make a hitch of).
     private Task writing = Task.CompletedTask;
 
+    /// <summary>Waits for the writes made while the narration played to reach the disk.</summary>
+    public void WaitForWrites() => writing.Wait();
+
     /// <summary>
     /// Saves the place: while reading, in the background; on a pause, a quit or the reader's
     /// closing, at once, after any write still under way, so nothing is lost when the program ends.
@@ -73,7 +76,7 @@ public sealed class ReadingPlaceKeeper : Component
             return;
         }
 
-        writing.Wait();
+        WaitForWrites();
         Write(place, slot);
     }
 

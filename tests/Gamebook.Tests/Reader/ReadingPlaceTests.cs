@@ -56,8 +56,10 @@ public sealed class ReadingPlaceTests : IDisposable
                 first.Settle();
             }
 
-            // The program ends without closing the reader: what was saved while it played is what counts.
+            // The program ends without closing the reader: what was saved while it played is what
+            // counts (once those writes, made off the frame thread, are on the disk).
             first.Host.StepSeconds(ReadingPlaceKeeper.Every);
+            first.Reader.placeKeeper!.WaitForWrites();
         }
 
         using var second = Open(content);
