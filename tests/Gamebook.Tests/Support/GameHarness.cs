@@ -115,6 +115,10 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        // The test ends as a killed program would, but the reading place's writes already under
+        // way off the frame thread finish first: a test that deletes its data folder next would
+        // otherwise race a file being written into it.
+        Parts?.Reader.placeKeeper?.WaitForWrites();
         Log.Dispose();
         if (!ownsDataDir)
         {
