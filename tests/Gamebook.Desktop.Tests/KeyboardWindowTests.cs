@@ -143,8 +143,9 @@ public sealed class KeyboardWindowTests : IDisposable
         }
 
         using var process = Process.Start(start)!;
+        _ = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit(10_000);
+        process.WaitForExit();
         return process.ExitCode == 0 ? output : null;
     }
 }

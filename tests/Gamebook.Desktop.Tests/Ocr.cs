@@ -35,12 +35,21 @@ internal static class Ocr
             start.ArgumentList.Add(arg);
         }
 
+        // One thread: tesseract's thread team spins for the cores, and with every core busy (the
+        // other window tests, a loaded machine) a page then takes tens of seconds instead of one.
+        start.Environment["OMP_THREAD_LIMIT"] = "1";
         try
         {
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
-            process.WaitForExit(30_000);
+            if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"tesseract did not read {picture} within 5 minutes");
+            }
+
+            process.WaitForExit();
             if (process.ExitCode != 0)
             {
                 return null;

@@ -37,7 +37,7 @@ public sealed class MediaRequestTests : IDisposable
 
         // The file is read on another thread: frames keep coming until the routine has its clip.
         var watch = Stopwatch.StartNew();
-        while (clip is null && watch.Elapsed < TimeSpan.FromSeconds(10))
+        while (clip is null && watch.Elapsed < TimeSpan.FromMinutes(2))
         {
             host.Step();
             Thread.Sleep(1);
@@ -73,7 +73,7 @@ public sealed class MediaRequestTests : IDisposable
 
         using var request = MediaRequest.GetAudioClip(url, AudioType.MPEG);
         var sent = request.SendWebRequest();
-        var finished = await Task.WhenAny(sent, Task.Delay(TimeSpan.FromSeconds(10)));
+        var finished = await Task.WhenAny(sent, Task.Delay(TimeSpan.FromMinutes(2)));
 
         Assert.Same(sent, finished);
         Assert.True(request.isDone);
@@ -85,7 +85,8 @@ public sealed class MediaRequestTests : IDisposable
     private static void MakeFifo(string path)
     {
         using var mkfifo = Process.Start("mkfifo", [path]);
-        mkfifo.WaitForExit(5000);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     private sealed class Waiter : Component

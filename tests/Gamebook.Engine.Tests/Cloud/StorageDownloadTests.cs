@@ -14,8 +14,9 @@ public sealed class StorageDownloadTests : IAsyncLifetime
 
     private readonly TestHttpServer server = new();
     private readonly CloudTestFolder folder = new();
-    // Downloads that should succeed get a stall time-out no busy machine reaches; the faults
-    // get a short one, so that the stalls among them end quickly.
+    // Downloads get a stall time-out no busy machine reaches; the faults that are stalls get a
+    // short one, so that they end quickly (any other fault would, on a busy machine, risk being
+    // taken for a stall).
     private readonly StorageClient client = new(new StorageClientOptions { MaxBytes = Cap, StallTimeout = TimeSpan.FromSeconds(20) });
     private readonly StorageClient quick = new(new StorageClientOptions { MaxBytes = Cap, StallTimeout = TimeSpan.FromSeconds(1) });
 
@@ -120,7 +121,7 @@ public sealed class StorageDownloadTests : IAsyncLifetime
     public async Task A_faulty_answer_fails_with_its_reason_and_leaves_no_file(string fault, Func<Reply> reply, DownloadExpectations? expected, string reason)
     {
         server.Map("/ENG/001A.mp3", reply());
-        var bucket = StorageBucket.Parse(server.BaseUri.AbsoluteUri, quick);
+        var bucket = StorageBucket.Parse(server.BaseUri.AbsoluteUri, reason.StartsWith("stalled", StringComparison.Ordinal) ? quick : client);
 
         var result = await bucket.Child("ENG").Child("001A.mp3").DownloadToFileAsync(Target, expected);
 

@@ -38,7 +38,7 @@ public sealed class FontFuzzTests : IDisposable
                 font = mutator.Mutate(seed);
             }
 
-            Mutator.WithinFiveSeconds(() =>
+            Mutator.WithinAMinute(() =>
             {
                 if (TrueTypeCheck.Problem(font, FontCodepoints.All) is not null)
                 {

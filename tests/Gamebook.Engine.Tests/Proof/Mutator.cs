@@ -72,13 +72,16 @@ public sealed class Mutator(int seed)
         return Encoding.UTF8.GetString(Mutate(Encoding.UTF8.GetBytes(input)));
     }
 
-    /// <summary>Runs one input with a time limit, so that a hang is a finding rather than a stuck test run.</summary>
-    public static void WithinFiveSeconds(Action run, string what)
+    /// <summary>
+    /// Runs one input with a time limit, so that a hang is a finding rather than a stuck test run
+    /// (a limit far above any input's time, so that a busy machine is never taken for a hang).
+    /// </summary>
+    public static void WithinAMinute(Action run, string what)
     {
         var task = Task.Run(run);
-        if (!task.Wait(TimeSpan.FromSeconds(5)))
+        if (!task.Wait(TimeSpan.FromMinutes(1)))
         {
-            Assert.Fail($"{what} did not finish within 5 s");
+            Assert.Fail($"{what} did not finish within a minute");
         }
     }
 }

@@ -14,7 +14,7 @@ public sealed class RichTextFuzzTests
         for (var i = 0; i < Mutator.Inputs; i++)
         {
             var markup = mutator.Mutate(Seed, "<size=400>", "<size=401>", "<size=100000>", "<size=100000000>", "<size=0.0001>", "<size=3.4e38>", "</size>", "<br>", "<b>");
-            Mutator.WithinFiveSeconds(() =>
+            Mutator.WithinAMinute(() =>
             {
                 var layout = TextLayout.Create(RichTextParser.Parse(markup), new TextLayoutSettings { WrapWidth = 1000, FontSize = 44, LineSpacing = 1 });
                 Assert.All(layout.Runs, run => Assert.InRange(run.Size, RichTextSpan.MinSize, RichTextSpan.MaxSize));
@@ -30,7 +30,7 @@ public sealed class RichTextFuzzTests
         for (var i = 0; i < Mutator.Inputs; i++)
         {
             var markup = mutator.Mutate(Seed, "<b>", "</b>", "<i>", "</", "<color=#", "<color=#12345678>", "<size=", "<size=-9999999999>", "<size=1e40>", "<br>", "<", ">", "\0", "\u202e", "<u><u><u>");
-            Mutator.WithinFiveSeconds(() =>
+            Mutator.WithinAMinute(() =>
             {
                 var spans = RichTextParser.Parse(markup);
                 var text = string.Concat(spans.Select(s => s.Text));

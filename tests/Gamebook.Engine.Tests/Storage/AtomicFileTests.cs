@@ -67,11 +67,14 @@ public sealed class AtomicFileTests : IDisposable
         var seconds = double.TryParse(Environment.GetEnvironmentVariable("STRESS_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 2;
         byte[][] contents = [Enumerable.Repeat((byte)'a', 40_000).ToArray(), Enumerable.Repeat((byte)'b', 7).ToArray()];
         AtomicFile.WriteAllBytes(target, contents[0]);
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        // The run lasts its time and at least enough writes and copies to show something, however
+        // slow this machine's disk is today.
+        using var time = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         var writes = 0;
+        var stop = false;
         var writers = contents.Select(bytes => Task.Run(() =>
         {
-            while (!stop.IsCancellationRequested)
+            while (!Volatile.Read(ref stop))
             {
                 AtomicFile.WriteAllBytes(target, bytes);
                 Interlocked.Increment(ref writes);
@@ -79,7 +82,7 @@ public sealed class AtomicFileTests : IDisposable
         })).ToArray();
 
         var (copies, bad) = (0, 0);
-        while (!stop.IsCancellationRequested)
+        while (!time.IsCancellationRequested || Volatile.Read(ref writes) <= 10 || copies <= 10)
         {
             var copy = File.ReadAllBytes(target);
             copies++;
@@ -89,6 +92,7 @@ public sealed class AtomicFileTests : IDisposable
             }
         }
 
+        Volatile.Write(ref stop, true);
         await Task.WhenAll(writers);
         Assert.True(writes > 10 && copies > 10, $"{writes} writes, {copies} copies");
         Assert.Equal(0, bad);

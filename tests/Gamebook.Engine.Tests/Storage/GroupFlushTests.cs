@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Gamebook.Engine.Storage;
 
 namespace Gamebook.Engine.Tests.Storage;
@@ -18,9 +19,23 @@ public sealed class GroupFlushTests : IDisposable
             await File.WriteAllBytesAsync(file, new byte[20_000]);
         }
 
-        await Task.WhenAll(files.Select(flush.FlushAsync)).WaitAsync(TimeSpan.FromSeconds(30));
+        // A flush held up by a pipe that no one has opened yet: every file finishing meanwhile
+        // waits for the next flush, however fast or slow this machine is.
+        var pipe = Path.Combine(folder, "held.part");
+        Assert.Equal(0, MakeFifo(pipe, 0x180));
+        var held = flush.FlushAsync(pipe);
+        var waiters = files.Select(flush.FlushAsync).ToArray();
+        Assert.False(held.IsCompleted);
+        await using (new FileStream(pipe, FileMode.Open, FileAccess.ReadWrite))
+        {
+            await Task.WhenAll(waiters).WaitAsync(TimeSpan.FromMinutes(2));
+        }
 
-        Assert.InRange(flush.Flushes, 1, files.Length - 1);
+        // Whether a pipe can be forced to the disk is not what this shows: only that it was answered.
+        await Task.WhenAny(held).WaitAsync(TimeSpan.FromMinutes(2));
+
+        // The held file and the forty: by themselves they would be 41 flushes.
+        Assert.InRange(flush.Flushes, 1, 2);
     }
 
     [Fact]
@@ -34,4 +49,7 @@ public sealed class GroupFlushTests : IDisposable
         await File.WriteAllBytesAsync(file, [1, 2, 3]);
         await flush.FlushAsync(file).WaitAsync(TimeSpan.FromSeconds(30));
     }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
 }

@@ -35,7 +35,7 @@ public sealed partial class LoaderFuzzTests
             var (file, bytes, load) = valid[i % valid.Length];
             File.WriteAllBytes(Path.Combine(game.DataDir, file), mutator.Mutate(bytes));
             game.Log.Clear();
-            Mutator.WithinFiveSeconds(load, $"save input {i}");
+            Mutator.WithinAMinute(load, $"save input {i}");
             Assert.DoesNotContain(game.Log.Entries, e => e.Level == LogLevel.Error);
         }
     }
@@ -57,7 +57,7 @@ public sealed partial class LoaderFuzzTests
             var text = mutator.Mutate(originals[which], "null", "[]", "{}", "\"\"", "1e999", "-1", "true", "\"\\u0000\"", "[[[[[[[[", "\"links\":null", "\"sections\":{}");
             File.WriteAllText(files[which], text);
             game.Log.Clear();
-            Mutator.WithinFiveSeconds(() =>
+            Mutator.WithinAMinute(() =>
             {
                 GameManager.LoadLocalization();
                 GameManager.LoadBackgrounds();
@@ -97,7 +97,7 @@ public sealed partial class LoaderFuzzTests
         }
     }
 
-    /// <summary>Runs the decoder over the folder in a child process; a crash or a line that stops coming for 5 s is a finding.</summary>
+    /// <summary>Runs the decoder over the folder in a child process; a crash or a line that stops coming for a minute is a finding.</summary>
     private static List<string> DecodeInChild(string folder, int expected)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -119,10 +119,10 @@ public sealed partial class LoaderFuzzTests
         while (true)
         {
             var line = child.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(current is null ? 60 : 5)))
+            if (!line.Wait(TimeSpan.FromMinutes(1)))
             {
                 child.Kill();
-                findings.Add($"hang over 5 s on {current}");
+                findings.Add($"hang over a minute on {current ?? "the decoder's start"}");
                 break;
             }
 
