@@ -5,6 +5,7 @@ using Gamebook.Engine.Content;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Platform;
 using Gamebook.Engine.Scene;
+using Gamebook.Engine.Services;
 using Gamebook.Scenes;
 using Gamebook.Scripts;
 
@@ -186,14 +187,12 @@ public sealed class ClickWindowTests : IDisposable
     {
         public Mirror(string dataDir, string content)
         {
-            GameManager.ResetStateForTests();
             Directory.CreateDirectory(dataDir);
-            AppPaths.PersistentDataPath = dataDir;
-            Resources.Store = new ResourceStore(content);
-            NarrationStore.Offline = false;
+            var services = new ServiceSet { DataPath = Path.GetFullPath(dataDir), Content = new ResourceStore(content) };
+            services.MakeCurrent();
             NarrationStore.BucketUrl = RepositoryBucket();
             Canvas = CanvasScaling.For(WindowWidth, WindowHeight).CanvasSize;
-            Host = new HeadlessHost(Canvas);
+            Host = new HeadlessHost(Canvas, services);
             Parts = GameScene.Build(Host.Scene);
             Host.Step();
         }

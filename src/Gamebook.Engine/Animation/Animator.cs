@@ -1,4 +1,5 @@
 using Gamebook.Engine.Scene;
+using Gamebook.Engine.Services;
 
 namespace Gamebook.Engine.Animation;
 
@@ -20,8 +21,12 @@ public sealed class Animator : Component
     private AnimatorController? controllerValue;
     private bool settled = true;
 
-    /// <summary>Process-wide reduced-motion switch: when set, animations jump to their end.</summary>
-    public static bool InstantMotion { get; set; }
+    /// <summary>The current scene's reduced-motion switch: when set, animations jump to their end.</summary>
+    public static bool InstantMotion
+    {
+        get => ServiceSet.Current.InstantMotion;
+        set => ServiceSet.Current.InstantMotion = value;
+    }
 
     public AnimatorController? controller
     {
@@ -182,7 +187,7 @@ public sealed class Animator : Component
         }
 
         StateTime += deltaTime;
-        var t = InstantMotion || state.Duration <= 0 ? 1 : Math.Clamp(StateTime / state.Duration, 0, 1);
+        var t = Services.InstantMotion || state.Duration <= 0 ? 1 : Math.Clamp(StateTime / state.Duration, 0, 1);
         var eased = t * t * (3 - 2 * t);
         foreach (var (channel, target) in state.Targets)
         {

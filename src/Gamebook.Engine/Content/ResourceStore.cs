@@ -1,4 +1,5 @@
 using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Services;
 using Gamebook.Engine.UI;
 
 namespace Gamebook.Engine.Content;
@@ -304,15 +305,23 @@ public sealed class ResourceStore
         path is null ? "(null)" : new string([.. path.Take(120).Select(c => c < 32 ? '?' : c)]);
 }
 
-/// <summary>The resource store the program runs on, set once at start-up (tests set their own).</summary>
+/// <summary>The resource store of the current scene's services: the program sets it once at start-up, each test's scene its own.</summary>
 public static class Resources
 {
-    private static ResourceStore? store;
+    extension(ServiceSet services)
+    {
+        /// <summary>The packaged content these services read from; null until a host sets it.</summary>
+        public ResourceStore? Content
+        {
+            get => services.Find<ResourceStore>();
+            set => services.Set(value);
+        }
+    }
 
     public static ResourceStore Store
     {
-        get => store ?? throw new InvalidOperationException("No content folder has been set.");
-        set => store = value;
+        get => ServiceSet.Current.Content ?? throw new InvalidOperationException("No content folder has been set.");
+        set => ServiceSet.Current.Content = value;
     }
 
     public static string? LoadText(string path) => Store.LoadText(path);

@@ -1,3 +1,5 @@
+using Gamebook.Engine.Services;
+
 namespace Gamebook.Engine.Diagnostics;
 
 /// <summary>How serious a log line is.</summary>
@@ -26,14 +28,17 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The process-wide log with three levels. Lines go to every registered sink: the console and
-/// the log file when the program runs, a <see cref="LogCapture"/> in tests. Writing never throws:
-/// a sink that fails is skipped for that line.
+/// The log with three levels. Lines go to every sink of the current scene's services: the
+/// console and the log file when the program runs, a <see cref="LogCapture"/> in a test. Writing
+/// never throws: a sink that fails is skipped for that line.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] sinks = [];
+    extension(ServiceSet services)
+    {
+        /// <summary>Where the log lines of the scene of these services go.</summary>
+        public LogSinks LogSinks => services.Get(static () => new LogSinks());
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -48,8 +53,14 @@ public static class Log
     /// <summary>Writes one line; a URL's user-info is hidden and control characters are escaped (see <see cref="LogText"/>).</summary>
     public static void Write(LogLevel level, string message)
     {
+        var sinks = ServiceSet.Current.LogSinks.All;
+        if (sinks.Length == 0)
+        {
+            return;
+        }
+
         var entry = new LogEntry(DateTime.Now, level, LogText.Clean(message));
-        foreach (var sink in Volatile.Read(ref sinks))
+        foreach (var sink in sinks)
         {
             try
             {
@@ -62,17 +73,31 @@ public static class Log
         }
     }
 
-    public static void AddSink(ILogSink sink)
+    /// <summary>Adds a sink to the current scene's log.</summary>
+    public static void AddSink(ILogSink sink) => ServiceSet.Current.LogSinks.Add(sink);
+
+    public static void RemoveSink(ILogSink sink) => ServiceSet.Current.LogSinks.Remove(sink);
+}
+
+/// <summary>The sinks of one scene's log; added and removed from any thread.</summary>
+public sealed class LogSinks
+{
+    private readonly Lock gate = new();
+    private ILogSink[] sinks = [];
+
+    public ILogSink[] All => Volatile.Read(ref sinks);
+
+    public void Add(ILogSink sink)
     {
-        lock (Gate)
+        lock (gate)
         {
             sinks = [.. sinks, sink];
         }
     }
 
-    public static void RemoveSink(ILogSink sink)
+    public void Remove(ILogSink sink)
     {
-        lock (Gate)
+        lock (gate)
         {
             sinks = [.. sinks.Where(s => !ReferenceEquals(s, sink))];
         }
@@ -132,12 +157,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 }
 
-/// <summary>Collects log lines while it is alive; tests use it to read what the code logged.</summary>
+/// <summary>Collects the log lines of a scene's services while it is alive; tests use it to read what the code logged.</summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogEntry> entries = [];
+    private readonly LogSinks sinks;
 
-    public LogCapture() => Log.AddSink(this);
+    /// <summary>Collects the lines of <paramref name="services"/>, or of the current scene's.</summary>
+    public LogCapture(ServiceSet? services = null)
+    {
+        sinks = (services ?? ServiceSet.Current).LogSinks;
+        sinks.Add(this);
+    }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -170,5 +201,5 @@ public sealed class LogCapture : ILogSink, IDisposable
         }
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => sinks.Remove(this);
 }

@@ -2,21 +2,27 @@ using System.Numerics;
 using Gamebook.Engine.Input;
 using Gamebook.Engine.Loop;
 using Gamebook.Engine.Scene;
+using Gamebook.Engine.Services;
 
 namespace Gamebook.Engine.Hosting;
 
 /// <summary>
 /// Runs a scene with no window: frames are stepped on a manual clock, and taps, wheel turns,
 /// typing and keys go through the same event system (and so the same hit-testing) the window's
-/// mouse and keyboard use. Tests and the playtest bot drive the real scene through it.
+/// mouse and keyboard use. Tests and the playtest bot drive the real scene through it. Frames
+/// and input run with the scene's services current, so hosts of two scenes can be driven in turn.
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(Vector2? canvasSize = null)
+    /// <param name="services">The scene's services; the current ones when none are given.</param>
+    public HeadlessHost(Vector2? canvasSize = null, ServiceSet? services = null)
     {
         Clock = new ManualClock();
-        Scene = new Scene.Scene(Clock, canvasSize);
+        Scene = new Scene.Scene(Clock, canvasSize, services);
     }
+
+    /// <summary>The services the scene runs on.</summary>
+    public ServiceSet Services => Scene.Services;
 
     /// <summary>The frame length used when none is given: 60 frames per second.</summary>
     public const float DefaultFrame = 1f / 60;
@@ -97,6 +103,7 @@ public sealed class HeadlessHost
     /// </summary>
     public bool Tap(GameObject target)
     {
+        using var scope = Services.Enter();
         var point = target.Rect.WorldRect().Center;
         var hit = Scene.Events.HitTest(point);
         Scene.Events.Click(point);
@@ -107,23 +114,37 @@ public sealed class HeadlessHost
     public bool Tap(string path) => Tap(Find(path));
 
     /// <summary>Taps a canvas point.</summary>
-    public void TapAt(Vector2 point) => Scene.Events.Click(point);
+    public void TapAt(Vector2 point)
+    {
+        using var scope = Services.Enter();
+        Scene.Events.Click(point);
+    }
 
     /// <summary>Focuses a field by tapping it and types text into it.</summary>
     public void Type(GameObject field, string text)
     {
+        using var scope = Services.Enter();
         Tap(field);
         Scene.Events.TypeText(text);
     }
 
-    public bool Key(Key key, KeyModifiers modifiers = KeyModifiers.None) => Scene.Events.KeyDown(key, modifiers);
+    public bool Key(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        using var scope = Services.Enter();
+        return Scene.Events.KeyDown(key, modifiers);
+    }
 
     /// <summary>Turns the wheel over an object: positive notches scroll towards the end.</summary>
-    public void Wheel(GameObject over, float notches) => Scene.Events.Scroll(over.Rect.WorldRect().Center, notches);
+    public void Wheel(GameObject over, float notches)
+    {
+        using var scope = Services.Enter();
+        Scene.Events.Scroll(over.Rect.WorldRect().Center, notches);
+    }
 
     /// <summary>Drags from one canvas point to another in a few moves.</summary>
     public void Drag(Vector2 from, Vector2 to, int moves = 5)
     {
+        using var scope = Services.Enter();
         Scene.Events.PointerMove(from);
         Scene.Events.PointerDown(from);
         for (var i = 1; i <= moves; i++)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Gamebook.Engine.Services;
 
 namespace Gamebook.Engine.Platform;
 
@@ -11,7 +12,7 @@ namespace Gamebook.Engine.Platform;
 /// anywhere, so this says a network exists, not that a given server answers. The answer is
 /// kept for a second, so asking every frame costs nothing.
 /// <para>
-/// <see cref="ForceOffline"/> (the offline setting) makes the answer "not reachable" whatever the
+/// <see cref="ForceOffline"/> (the offline setting, one per scene's services) makes the answer "not reachable" whatever the
 /// OS says. A local-folder bucket needs no network (see the bucket's <c>NeedsNetwork</c>), but the
 /// program's logic follows this switch alone, so offline means offline everywhere.
 /// </para>
@@ -22,17 +23,16 @@ public static class Reachability
     private static readonly object Gate = new();
     private static long checkedAt = long.MinValue;
     private static bool lastAnswer;
-    private static volatile bool forceOffline;
 
     /// <summary>When true, <see cref="IsNetworkReachable"/> is false whatever the OS reports.</summary>
     public static bool ForceOffline
     {
-        get => forceOffline;
-        set => forceOffline = value;
+        get => ServiceSet.Current.ForceOffline;
+        set => ServiceSet.Current.ForceOffline = value;
     }
 
     /// <summary>False when offline is forced, else the OS's view (<see cref="IsOsNetworkUp"/>).</summary>
-    public static bool IsNetworkReachable => !forceOffline && IsOsNetworkUp;
+    public static bool IsNetworkReachable => !ForceOffline && IsOsNetworkUp;
 
     /// <summary>The OS's view alone, ignoring <see cref="ForceOffline"/>; cached for about a second.</summary>
     public static bool IsOsNetworkUp

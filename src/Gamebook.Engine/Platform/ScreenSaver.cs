@@ -1,4 +1,5 @@
 using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Services;
 
 namespace Gamebook.Engine.Platform;
 
@@ -10,8 +11,12 @@ public static class ScreenSaver
 {
     private static bool warned;
 
-    /// <summary>Set by the host: keeps the screen awake and returns whether it could.</summary>
-    public static Func<bool>? Inhibit { get; set; }
+    /// <summary>Set by the host in its scene's services: keeps the screen awake and returns whether it could.</summary>
+    public static Func<bool>? Inhibit
+    {
+        get => ServiceSet.Current.KeepScreenAwake;
+        set => ServiceSet.Current.KeepScreenAwake = value;
+    }
 
     public static void KeepAwake()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Services;
 
 namespace Gamebook.Engine.Platform;
 
@@ -14,8 +15,12 @@ public static class UrlOpener
 
     private static readonly string[] AllowedSchemes = ["https", "http", "mailto"];
 
-    /// <summary>What actually starts the system opener; tests replace it to see what would be opened.</summary>
-    public static Action<string> Launcher { get; set; } = LaunchWithSystem;
+    /// <summary>What actually starts the system opener, in the current scene's services; tests replace it to see what would be opened.</summary>
+    public static Action<string> Launcher
+    {
+        get => ServiceSet.Current.UrlLauncher ?? LaunchWithSystem;
+        set => ServiceSet.Current.UrlLauncher = value;
+    }
 
     /// <summary>Opens the URL when it is safe to; returns whether it was handed to the system.</summary>
     public static bool Open(string? url)

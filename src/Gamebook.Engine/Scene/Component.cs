@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Loop;
+using Gamebook.Engine.Services;
 
 namespace Gamebook.Engine.Scene;
 
@@ -29,6 +30,9 @@ public abstract class Component : ILoopOwner
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
     public RectTransform rectTransform => gameObject.Rect;
+
+    /// <summary>The services of the scene this component is in (the current ones while it is in none).</summary>
+    public ServiceSet Services => owner?.Scene?.Services ?? ServiceSet.Current;
 
     /// <summary>Whether the component has been added to an object.</summary>
     internal bool IsAttached => owner is not null;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Gamebook.Engine.Loop;
+using Gamebook.Engine.Services;
 
 namespace Gamebook.Engine.Scene;
 
@@ -29,8 +30,10 @@ public sealed class Scene
     private double lastClock;
     private object[] parts = [];
 
-    public Scene(IClock clock, Vector2? canvasSize = null)
+    /// <param name="services">What the scene's components run on; the current services when none are given.</param>
+    public Scene(IClock clock, Vector2? canvasSize = null, ServiceSet? services = null)
     {
+        Services = services ?? ServiceSet.Current;
         Clock = clock;
         CanvasSize = canvasSize ?? new Vector2(DesignWidth, 1920);
         Routines = new RoutineRunner(() => Time);
@@ -48,6 +51,12 @@ public sealed class Scene
     private Vector2 canvasSize;
 
     public IClock Clock { get; }
+
+    /// <summary>
+    /// The services the host built for this scene. A frame, a pause and work run on the loop see
+    /// them as the current services, and so do the tasks started from there.
+    /// </summary>
+    public ServiceSet Services { get; }
 
     public GameObject Root { get; }
 
@@ -117,6 +126,7 @@ public sealed class Scene
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
+        using var scope = Services.Enter();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try
@@ -143,6 +153,7 @@ public sealed class Scene
     /// <summary>Tells every active component that the app was paused (minimised) or resumed.</summary>
     public void SetApplicationPaused(bool paused)
     {
+        using var scope = Services.Enter();
         foreach (var component in Root.GetComponentsInChildren<Component>().ToArray())
         {
             if (component.isActiveAndEnabled)
@@ -155,6 +166,7 @@ public sealed class Scene
     /// <summary>Runs an action with this scene's synchronisation context, so awaits inside it resume on the frame loop.</summary>
     public void RunOnLoop(Action action)
     {
+        using var scope = Services.Enter();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try

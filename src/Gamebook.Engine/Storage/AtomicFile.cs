@@ -1,3 +1,5 @@
+using Gamebook.Engine.Services;
+
 namespace Gamebook.Engine.Storage;
 
 /// <summary>
@@ -15,10 +17,15 @@ namespace Gamebook.Engine.Storage;
 public static class AtomicFile
 {
     /// <summary>
-    /// Whether the new content is forced to the disk before the rename. Only benchmarks turn this
-    /// off, to measure the rest; without it a power cut could leave an empty file behind.
+    /// Whether the new content is forced to the disk before the rename (a setting of the current
+    /// scene's services). Only benchmarks turn this off, to measure the rest; without it a power
+    /// cut could leave an empty file behind.
     /// </summary>
-    public static bool FlushToDisk { get; set; } = true;
+    public static bool FlushToDisk
+    {
+        get => ServiceSet.Current.FlushToDisk;
+        set => ServiceSet.Current.FlushToDisk = value;
+    }
 
     /// <summary>How every temporary file's name ends.</summary>
     public const string TemporarySuffix = ".tmp";

@@ -44,6 +44,6 @@ public sealed class Label : Graphic
         Color = color,
         Alignment = alignment,
         LineSpacing = lineSpacing,
-        Fonts = Fonts.Library,
+        Fonts = Services.Fonts,
     };
 }

@@ -89,6 +89,6 @@ public sealed class RichTextLabel : Graphic, ILinkSource
         LinkColor = linkColor,
         Alignment = alignment,
         LineSpacing = lineSpacing,
-        Fonts = Fonts.Library,
+        Fonts = Services.Fonts,
     };
 }

@@ -1,3 +1,4 @@
+using Gamebook.Scripts;
 using Gamebook.Engine.Scene;
 using Gamebook.Engine.UI;
 
@@ -52,7 +53,12 @@ internal static class Theme
         p => p.Sky, p => p.Veil, p => p.Shade, p => p.Header, p => p.Highlight, p => p.Fill, p => p.Handle,
     ];
 
-    public static Palette Current { get; private set; } = Dark;
+    /// <summary>The palette of the current scene.</summary>
+    public static Palette Current
+    {
+        get => GameServices.Current.Palette;
+        private set => GameServices.Current.Palette = value;
+    }
 
     public static Color Ink => Current.Ink;
     public static Color InkDim => Current.InkDim;

@@ -56,8 +56,12 @@ public sealed class DesktopSettings
 
     public sealed record WindowPlacement(int X, int Y, int Width, int Height);
 
-    /// <summary>The settings in force for this run.</summary>
-    public static DesktopSettings Current { get; set; } = new();
+    /// <summary>The settings in force for this run, in the current scene's services.</summary>
+    public static DesktopSettings Current
+    {
+        get => GameServices.Current.Settings;
+        set => GameServices.Current.Settings = value;
+    }
 
     public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
 

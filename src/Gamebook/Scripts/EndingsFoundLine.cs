@@ -42,21 +42,25 @@ public sealed class EndingsFoundLine : Component
         return (JourneyMap.InBook(found, passages).Count(endings.Contains), endings.Count);
     }
 
-    // The book's passages and endings, read once per content, language and act (the menu asks for every slot).
-    private static (object Store, string Path, List<Passage> Passages, HashSet<string> Endings)? book;
+    // The book's passages and endings, read once per content, language and act (the menu asks for
+    // every slot). Replaced whole, so scenes on other threads each find one book or another.
+    private static ReadBook? book;
+
+    private sealed record ReadBook(object Store, string Path, List<Passage> Passages, HashSet<string> Endings);
 
     private static (List<Passage> Passages, HashSet<string> Endings) Book()
     {
         var path = "Text/" + Languages.Of(GameManager.language).TextFolder + "/" + GameManager.currentAct;
-        if (book is { } known && ReferenceEquals(known.Store, Resources.Store) && known.Path == path)
+        var store = Resources.Store;
+        if (Volatile.Read(ref book) is { } known && ReferenceEquals(known.Store, store) && known.Path == path)
         {
             return (known.Passages, known.Endings);
         }
 
-        var text = Resources.LoadText(path);
+        var text = store.LoadText(path);
         var passages = (text is null ? null : BookReader.ReadGamebook(text))?.passages ?? [];
         var endings = passages.Where(p => p.sections.Count > 0 && p.sections[^1].end).Select(p => p.name!).ToHashSet(StringComparer.Ordinal);
-        book = (Resources.Store, path, passages, endings);
+        Volatile.Write(ref book, new ReadBook(store, path, passages, endings));
         return (passages, endings);
     }
 }

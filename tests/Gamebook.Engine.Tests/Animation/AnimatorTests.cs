@@ -1,14 +1,14 @@
 using Gamebook.Engine.Animation;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Scene;
+using Gamebook.Engine.Services;
 
 namespace Gamebook.Engine.Tests.AnimationTests;
 
-// Animator.InstantMotion is process-wide: every test that depends on it lives in this one class,
-// whose tests never run in parallel with each other.
+// Each test's scene has services of its own, so reduced motion in one is seen by no other.
 public sealed class AnimatorTests
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = new(services: new ServiceSet());
     private readonly GameObject panel;
     private readonly Animator animator;
     private readonly List<float> bound = [];
@@ -132,18 +132,11 @@ public sealed class AnimatorTests
     [Fact]
     public void InstantMotion_CompletesEveryMoveOnItsFirstFrame()
     {
-        Animator.InstantMotion = true;
-        try
-        {
-            animator.SetBool("isShow", true);
-            host.Step(1, frameSeconds: 0.01f);
+        host.Services.InstantMotion = true;
+        animator.SetBool("isShow", true);
+        host.Step(1, frameSeconds: 0.01f);
 
-            Assert.Equal(0, animator.GetChannel("collapse"));
-            Assert.False(animator.IsMoving);
-        }
-        finally
-        {
-            Animator.InstantMotion = false;
-        }
+        Assert.Equal(0, animator.GetChannel("collapse"));
+        Assert.False(animator.IsMoving);
     }
 }

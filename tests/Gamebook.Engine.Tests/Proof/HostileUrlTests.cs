@@ -1,14 +1,15 @@
 using Gamebook.Engine.Platform;
+using Gamebook.Engine.Services;
 
 namespace Gamebook.Engine.Tests.Proof;
 
 /// <summary>Links that content might hold, none of which may be handed to the system's opener.</summary>
-public sealed class HostileUrlTests : IDisposable
+public sealed class HostileUrlTests
 {
-    private readonly Action<string> launcher = UrlOpener.Launcher;
     private readonly List<string> launched = [];
 
-    public HostileUrlTests() => UrlOpener.Launcher = launched.Add;
+    // Services of this test's own: what it would open is seen by no other test.
+    public HostileUrlTests() => new ServiceSet { UrlLauncher = launched.Add }.MakeCurrent();
 
     public static TheoryData<string> Urls => new()
     {
@@ -56,6 +57,4 @@ public sealed class HostileUrlTests : IDisposable
         Assert.True(UrlOpener.Open(url));
         Assert.Equal([url], launched);
     }
-
-    public void Dispose() => UrlOpener.Launcher = launcher;
 }

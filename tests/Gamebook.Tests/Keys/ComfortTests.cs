@@ -8,17 +8,8 @@ using Gamebook.Tests.Support;
 namespace Gamebook.Tests.Keys;
 
 /// <summary>Text size, theme and reduced motion, by key and by the settings panel, and the settings file that remembers them.</summary>
-public sealed class ComfortTests : IDisposable
+public sealed class ComfortTests
 {
-    public ComfortTests() => DesktopSettings.Current = new DesktopSettings();
-
-    public void Dispose()
-    {
-        DesktopSettings.Current = new DesktopSettings();
-        Animator.InstantMotion = false;
-        Theme.Use(Theme.Dark);
-    }
-
     private static RichTextLabel FirstSection(GameHarness game) => game.Reader.content.GetChild(0).GetRequiredComponent<RichTextLabel>();
 
     [Fact]

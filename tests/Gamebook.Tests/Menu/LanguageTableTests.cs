@@ -10,11 +10,10 @@ public sealed class LanguageTableTests
     public void A_third_language_comes_from_the_table_and_its_content_alone()
     {
         var french = new Language("fr", "FR", "FRA", "French", Languages.English.TitlePicture, "Français");
-        using var _ = Languages.Use(Languages.English, Languages.Catalan, french);
         using var content = Books.Content()
             .WriteJson("Text/FR/VOR", Books.Small().Build())
             .WriteJson("Text/fr/LocalizedText", new System.Text.Json.Nodes.JsonObject { ["main_newGame"] = "Nouvelle partie" });
-        using var game = GameHarness.AtMenu(content.Root);
+        using var game = GameHarness.AtMenu(content.Root, beforeBuild: () => GameServices.Current.Languages = [Languages.English, Languages.Catalan, french]);
 
         var seen = new List<(string, string)>();
         for (var i = 0; i < 3; i++)

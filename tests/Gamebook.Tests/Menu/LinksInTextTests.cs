@@ -1,20 +1,18 @@
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Platform;
 using Gamebook.Engine.Scene;
+using Gamebook.Engine.Services;
 using Gamebook.Engine.UI;
 using Gamebook.Scripts;
 using Gamebook.Tests.Support;
 
 namespace Gamebook.Tests.Menu;
 
-public sealed class LinksInTextTests : IDisposable
+public sealed class LinksInTextTests
 {
     private readonly List<string> opened = [];
-    private readonly Action<string> previous = UrlOpener.Launcher;
 
-    public LinksInTextTests() => UrlOpener.Launcher = opened.Add;
-
-    public void Dispose() => UrlOpener.Launcher = previous;
+    public LinksInTextTests() => new ServiceSet { UrlLauncher = opened.Add }.MakeCurrent();
 
     [Theory]
     [InlineData("https://example.org/book", true)]
@@ -47,6 +45,7 @@ public sealed class LinksInTextTests : IDisposable
     {
         using var content = Books.Content();
         using var game = GameHarness.Start(content.Root);
+        game.Services.UrlLauncher = opened.Add;
         var obj = new GameObject("Credits", game.Host.Root);
         obj.Rect.AnchorAt(0, 0);
         obj.Rect.SizeDelta = new System.Numerics.Vector2(1000, 200);

@@ -13,11 +13,7 @@ public sealed class DataFolderTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("gamebook-folder-").FullName;
 
-    public void Dispose()
-    {
-        AppPaths.DataReadOnly = false;
-        Directory.Delete(root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(root, recursive: true);
 
     [Fact]
     public void Links_planted_in_the_data_folder_leave_the_files_they_point_at_untouched()

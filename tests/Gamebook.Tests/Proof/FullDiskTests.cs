@@ -1,5 +1,5 @@
 using Gamebook.Engine.Diagnostics;
-using Gamebook.Engine.Platform;
+using Gamebook.Engine.Services;
 using Gamebook.Scripts;
 using Gamebook.Testing;
 
@@ -9,15 +9,13 @@ namespace Gamebook.Tests.Proof;
 public sealed class FullDiskTests : IDisposable
 {
     private readonly string mountPoint = Path.Combine(Path.GetTempPath(), "gamebook-full-" + Guid.NewGuid().ToString("N"));
-    private readonly string previousData = AppPaths.PersistentDataPath;
     private Tmpfs? disk;
 
     [RootFact]
     public void A_save_on_a_full_disk_logs_an_error_and_keeps_the_old_files()
     {
         disk = new Tmpfs(mountPoint, "256k");
-        AppPaths.PersistentDataPath = mountPoint;
-        GameManager.ResetStateForTests();
+        new ServiceSet { DataPath = mountPoint }.MakeCurrent();
         GameManager.currentUser = 0;
         GameManager.currentPassage = "7 The well";
         GameManager.visitedPassages = ["1 The square", "7 The well"];
@@ -79,7 +77,6 @@ public sealed class FullDiskTests : IDisposable
 
     public void Dispose()
     {
-        AppPaths.PersistentDataPath = previousData;
         disk?.Dispose();
         if (Directory.Exists(mountPoint))
         {

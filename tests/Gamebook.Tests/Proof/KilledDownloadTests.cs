@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Gamebook.Engine.Content;
+using Gamebook.Engine.Services;
 using Gamebook.Scripts;
 using Gamebook.Tests.Support;
 
@@ -60,7 +61,8 @@ public sealed class KilledDownloadTests : IDisposable
 
     private static List<NarrationCatalogue.Entry> Catalogue()
     {
-        Resources.Store = new ResourceStore(TempContent.PackagedContent);
+        var services = new ServiceSet { Content = new ResourceStore(TempContent.PackagedContent) };
+        using var scope = services.Enter();
         return NarrationCatalogue.Load(MainMenuController.CataloguePath);
     }
 

@@ -247,17 +247,10 @@ public sealed class PlaybackTests
         using var _ = game;
         var notice = bar.gameObject.Parent!.FindDescendant("SilentNotice")!;
         Assert.False(notice.ActiveSelf);
-        try
-        {
-            AudioOutput.DeviceMissing = true;
-            game.Host.Step();
-            Assert.True(notice.ActiveInHierarchy);
-            Assert.Equal(GameManager.GetLocalizedValue("narration_silent"), notice.GetRequiredComponent<RichTextLabel>().text);
-        }
-        finally
-        {
-            AudioOutput.DeviceMissing = false;
-        }
+        game.Services.AudioDeviceMissing = true;
+        game.Host.Step();
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal(GameManager.GetLocalizedValue("narration_silent"), notice.GetRequiredComponent<RichTextLabel>().text);
     }
 
     [Theory]

@@ -1,20 +1,24 @@
 using Gamebook.Engine.Diagnostics;
-using Gamebook.Engine.Platform;
-using Gamebook.Scripts;
+using Gamebook.Engine.Services;
 
 namespace Gamebook.Tests.SaveFiles;
 
-/// <summary>A fresh game state, an empty data folder of its own and a log capture, per test.</summary>
+/// <summary>
+/// Services of its own per test: a fresh game state, an empty data folder and a log capture,
+/// current for the test's calls into the game.
+/// </summary>
 public abstract class SaveFileFixture : IDisposable
 {
     protected SaveFileFixture()
     {
-        GameManager.ResetStateForTests();
         DataPath = Path.Combine(Path.GetTempPath(), "gamebook-saves-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
-        AppPaths.PersistentDataPath = DataPath;
-        Log = new LogCapture();
+        Services = new ServiceSet { DataPath = DataPath };
+        Services.MakeCurrent();
+        Log = new LogCapture(Services);
     }
+
+    protected ServiceSet Services { get; }
 
     protected string DataPath { get; }
 
@@ -25,7 +29,6 @@ public abstract class SaveFileFixture : IDisposable
     public virtual void Dispose()
     {
         Log.Dispose();
-        GameManager.ResetStateForTests();
         try
         {
             Directory.Delete(DataPath, recursive: true);

@@ -53,7 +53,7 @@ public sealed class SaveFileTests : SaveFileFixture
         GameManager.language = "ca";
         GameManager.versionAudioDownloaded = "1.4.0";
         GameManager.SaveInfoData();
-        GameManager.ResetStateForTests();
+        Services.Set(new GameServices());
 
         GameManager.LoadInfoData();
 

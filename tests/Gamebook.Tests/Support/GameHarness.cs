@@ -2,7 +2,7 @@ using System.Numerics;
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Hosting;
-using Gamebook.Engine.Platform;
+using Gamebook.Engine.Services;
 using Gamebook.Scenes;
 using Gamebook.Scripts;
 
@@ -10,27 +10,28 @@ namespace Gamebook.Tests.Support;
 
 /// <summary>
 /// The real game scene on the headless host, over a content folder and a fresh data directory
-/// of its own. The game state is process-wide, so the test project runs its tests one at a time
-/// and each harness starts from the defaults.
+/// of its own, with services of its own: a fresh game state, settings, log and data folder, as
+/// a new run of the program has. Building a harness makes its services the current ones for the
+/// rest of the test (the test's own calls into the game read them), and its host steps and taps
+/// its scene with them, so two harnesses in one test each keep their own.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
     private GameHarness(string contentRoot, Vector2 canvas, string? dataDir)
     {
-        GameManager.ResetStateForTests();
-        NarrationStore.Offline = false;
-        NarrationStore.DownloadsInFlight = NarrationStore.DefaultDownloadsInFlight;
-
-        // Fetching ahead runs beside whatever a test does; the tests of it turn it on.
-        DesktopSettings.Current = new DesktopSettings { PrefetchNarration = false };
-        NarrationStore.BucketUrl = RepositoryBucket;
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "gamebook-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        AppPaths.PersistentDataPath = DataDir;
-        Resources.Store = new ResourceStore(contentRoot);
-        Log = new LogCapture();
-        Host = new HeadlessHost(canvas);
+        Services = new ServiceSet { DataPath = Path.GetFullPath(DataDir) };
+        Services.Content = new ResourceStore(contentRoot);
+
+        // Fetching ahead runs beside whatever a test does; the tests of it turn it on.
+        Services.Game.Settings = new DesktopSettings { PrefetchNarration = false };
+        Services.MakeCurrent();
+        NarrationStore.DownloadsInFlight = NarrationStore.DefaultDownloadsInFlight;
+        NarrationStore.BucketUrl = RepositoryBucket;
+        Log = new LogCapture(Services);
+        Host = new HeadlessHost(canvas, Services);
     }
 
     private readonly bool ownsDataDir;
@@ -53,6 +54,9 @@ public sealed class GameHarness : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The services the harness's scene runs on.</summary>
+    public ServiceSet Services { get; }
 
     public LogCapture Log { get; }
 
@@ -81,9 +85,10 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>Builds the game and stops at the main menu.</summary>
-    public static GameHarness AtMenu(string contentRoot, string? dataDir = null, Vector2? canvas = null)
+    public static GameHarness AtMenu(string contentRoot, string? dataDir = null, Vector2? canvas = null, Action? beforeBuild = null)
     {
         var harness = new GameHarness(contentRoot, canvas ?? new Vector2(1080, 1920), dataDir);
+        beforeBuild?.Invoke();
         harness.Parts = GameScene.Build(harness.Host.Scene);
         harness.Host.Step();
         return harness;

@@ -22,33 +22,28 @@ public static class Languages
 
     public static readonly Language Catalan = new("ca", "CA", "CAT", "Catalan", "Images/Title/title_ca", "Català");
 
-    private static IReadOnlyList<Language> all = [English, Catalan];
+    /// <summary>The languages the program ships with.</summary>
+    public static readonly IReadOnlyList<Language> Shipped = [English, Catalan];
 
-    public static IReadOnlyList<Language> All => all;
+    /// <summary>The table of the current scene (the shipped languages unless a test gave its own).</summary>
+    public static IReadOnlyList<Language> All => GameServices.Current.Languages;
 
     /// <summary>The language with this code (any case), or null.</summary>
     public static Language? Find(string? code) =>
-        all.FirstOrDefault(language => string.Equals(language.Code, code, StringComparison.OrdinalIgnoreCase));
+        All.FirstOrDefault(language => string.Equals(language.Code, code, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The language with this code, or the first one when the code names none.</summary>
-    public static Language Of(string? code) => Find(code) ?? all[0];
+    public static Language Of(string? code) => Find(code) ?? All[0];
 
     /// <summary>The language after this one, back to the first after the last.</summary>
     public static Language After(string? code)
     {
-        var index = Find(code) is { } found ? IndexOf(found) : -1;
+        var all = All;
+        var index = Find(code) is { } found ? IndexOf(all, found) : -1;
         return all[(index + 1) % all.Count];
     }
 
-    /// <summary>Replaces the table (a test that adds a language from content alone); returns what to restore.</summary>
-    public static IDisposable Use(params Language[] languages)
-    {
-        var before = all;
-        all = languages.Length > 0 ? languages : throw new ArgumentException("At least one language is needed.", nameof(languages));
-        return new Restore(() => all = before);
-    }
-
-    private static int IndexOf(Language language)
+    private static int IndexOf(IReadOnlyList<Language> all, Language language)
     {
         for (var i = 0; i < all.Count; i++)
         {
@@ -59,10 +54,5 @@ public static class Languages
         }
 
         return -1;
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
     }
 }

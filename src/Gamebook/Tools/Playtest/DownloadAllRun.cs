@@ -3,6 +3,7 @@ using Gamebook.Engine.Content;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Platform;
+using Gamebook.Engine.Services;
 using Gamebook.Scenes;
 using Gamebook.Scripts;
 
@@ -20,12 +21,14 @@ public static class DownloadAllRun
     /// <summary>Returns 0 when every catalogue file is stored, 1 when some are still missing.</summary>
     public static int Run(PlaytestOptions options, TextWriter output)
     {
+        var services = new ServiceSet();
+        using var scope = services.Enter();
         AppPaths.PersistentDataPath = options.DataDir ?? throw new ArgumentException("download-all needs --data-dir");
         Resources.Store = new ResourceStore(options.ContentDir);
         NarrationStore.BucketUrl = options.BucketUrl;
         NarrationStore.Offline = options.Offline;
 
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(services: services);
         var parts = GameScene.Build(host.Scene);
         host.Step();
         var menu = parts.Menu;

@@ -5,6 +5,7 @@ using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Platform;
 using Gamebook.Engine.Scene;
+using Gamebook.Engine.Services;
 using Gamebook.Engine.UI;
 using Gamebook.Scenes;
 using Gamebook.Scripts;
@@ -30,6 +31,8 @@ public sealed class PlaytestBot : IDisposable
     private readonly ErrorSink errors;
     private readonly bool ownsDataDir;
     private readonly string dataDir;
+    private readonly ServiceSet services = new();
+    private ServiceSet.Scope scope;
     private HeadlessHost host = null!;
     private GameSceneParts parts = null!;
     private string lastAction = "start";
@@ -43,7 +46,7 @@ public sealed class PlaytestBot : IDisposable
         errors = new ErrorSink(report, options.FailOnWarnings);
     }
 
-    /// <summary>Runs a whole playtest and returns its report; the process-wide game state is left as the run ended it.</summary>
+    /// <summary>Runs a whole playtest, on a scene with services of its own, and returns its report.</summary>
     public static PlaytestReport Run(PlaytestOptions options, TextWriter? progress = null)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -59,7 +62,7 @@ public sealed class PlaytestBot : IDisposable
     private void Play(TextWriter? progress)
     {
         var watch = Stopwatch.StartNew();
-        Log.AddSink(errors);
+        services.LogSinks.Add(errors);
         try
         {
             Start();
@@ -87,7 +90,7 @@ public sealed class PlaytestBot : IDisposable
         }
         finally
         {
-            Log.RemoveSink(errors);
+            services.LogSinks.Remove(errors);
             report.ResidentBytesAtEnd = ResidentBytes();
             report.Elapsed = watch.Elapsed;
         }
@@ -96,7 +99,7 @@ public sealed class PlaytestBot : IDisposable
     /// <summary>The first run of the program: fresh state, the chosen language, the scene built and its menu open.</summary>
     private void Start()
     {
-        GameManager.ResetStateForTests();
+        scope = services.Enter();
         GameManager.language = options.Language;
         Directory.CreateDirectory(dataDir);
         AppPaths.PersistentDataPath = dataDir;
@@ -109,7 +112,7 @@ public sealed class PlaytestBot : IDisposable
 
         // The headless host has no sound device at all: the reader must say the narration is silent.
         Engine.Audio.AudioOutput.DeviceMissing = true;
-        host = new HeadlessHost(new Vector2(1080, 1920));
+        host = new HeadlessHost(new Vector2(1080, 1920), services);
         parts = GameScene.Build(host.Scene);
         Frame();
         WaitFor(() => Menu.app is not null, "the start-up storage check");
@@ -418,8 +421,8 @@ public sealed class PlaytestBot : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(errors);
-        Engine.Audio.AudioOutput.DeviceMissing = false;
+        services.LogSinks.Remove(errors);
+        scope.Dispose();
         if (!ownsDataDir)
         {
             return;
