@@ -95,7 +95,7 @@ fi
 # The shipped book, checked as an author would check theirs.
 dotnet run --project src/Gamebook.Desktop -c "$configuration" --no-build -- check --content src/Gamebook/Content --bucket bucket || status=1
 
-# The content tools' own tests (the book's graph checker and the narration builder).
+# The content tools' own tests (the book builder with the shipped book's plan, and the narration builder).
 if command -v python3 >/dev/null 2>&1; then
   for tool in tools/book tools/narration; do
     python3 -m unittest discover -s "$tool" -p 'test_*.py' 2>&1 | tee "$work/python.log"

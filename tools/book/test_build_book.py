@@ -6,6 +6,7 @@ agreeing) and simulate.py (the exact figures of random runs).
 """
 import json
 import pathlib
+import re
 import sys
 import tempfile
 import unittest
@@ -160,6 +161,20 @@ class ShippedBookTests(unittest.TestCase):
                 kinds.setdefault(p["end"], []).append(p["id"])
         for kind, ids in kinds.items():
             self.assertGreaterEqual(sum(1 for e in ids if endings.get(e, 0) > 0), 2, kind)
+
+    def test_each_language_starts_at_passage_1_with_100_to_300_words_a_passage(self):
+        for source in ("en.txt", "ca.txt"):
+            with self.subTest(source):
+                _, passages = build_book.parse(pathlib.Path(build_book.BOOK) / source)
+                self.assertEqual(1, passages[0]["id"])
+                counts = dict(zip((p["name"] for p in passages), simulate.words(passages)))
+                self.assertEqual({}, {name: n for name, n in counts.items() if not 100 <= n <= 300})
+
+    def test_catalan_writes_l_l_with_the_middle_dot(self):
+        # The middle dot of l·l is easy to type as a full stop or a bullet.
+        _, passages = build_book.parse(pathlib.Path(build_book.BOOK) / "ca.txt")
+        wrong = [p["name"] for p in passages for s in p["sections"] for para in s["paras"] if re.search(r"[lL][.•∙⋅]l", para)]
+        self.assertEqual([], wrong)
 
     def test_every_variable_set_is_asked_for(self):
         _, passages = build_book.parse(pathlib.Path(build_book.BOOK) / "en.txt")

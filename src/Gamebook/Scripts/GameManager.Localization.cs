@@ -1,12 +1,13 @@
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Diagnostics;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Scripts;
 
-/// <summary>The localization table and the two passage lookup tables.</summary>
+/// <summary>The localization table and the two passage lookup tables, read through <see cref="BookReader"/>.</summary>
 public partial class GameManager
 {
-    /// <summary>Loads the interface texts of the current language; a missing resource keeps the previous table.</summary>
+    /// <summary>Loads the interface texts of the current language; a missing resource, or text that is not JSON, keeps the previous table.</summary>
     public static void LoadLocalization()
     {
         var path = "Text/" + language + "/LocalizedText";
@@ -17,94 +18,97 @@ public partial class GameManager
             return;
         }
 
-        if (!TryParse(path, text, out var root))
+        var faults = new List<BookFault>();
+        var table = BookReader.ReadLocalization(text, faults);
+        Report(path, faults, unreadable: table is null);
+        if (table is null)
         {
             return;
         }
 
         localizationDictionary.Clear();
-        if (!root.IsObject)
+        foreach (var (key, value) in table)
         {
-            Log.Warning($"{path}: the root is not a JSON object, so no interface texts were loaded.");
-            return;
-        }
-
-        foreach (var (key, value) in root.Members())
-        {
-            localizationDictionary[key] = value.AsString() ?? "";
+            localizationDictionary[key] = value;
         }
     }
 
     /// <summary>Loads the background table: passage name to background template name.</summary>
-    public static void LoadBackgrounds() => LoadPassageTable("Text/Backgrounds", "Backgrounds file not found!", (backgroundsByPassage, "background"));
+    public static void LoadBackgrounds()
+    {
+        const string path = "Text/Backgrounds";
+        if (LoadTable(path, "Backgrounds file not found!", BookReader.ReadBackgrounds) is not { } entries)
+        {
+            return;
+        }
+
+        backgroundsByPassage.Clear();
+        foreach (var entry in entries)
+        {
+            backgroundsByPassage[entry.Id] = entry.Template;
+        }
+    }
 
     /// <summary>
     /// Loads the dead table: passage name to ending kind, and for an ending that has them, the
     /// picture ("picture") and the words ("text") its ending panel shows instead of its kind's.
     /// </summary>
-    public static void LoadDead() => LoadPassageTable("Text/Dead", "Dead file not found!",
-        (deadByPassage, "type"), (endingPictureByPassage, "picture"), (endingTextByPassage, "text"));
+    public static void LoadDead()
+    {
+        const string path = "Text/Dead";
+        if (LoadTable(path, "Dead file not found!", BookReader.ReadEndings) is not { } entries)
+        {
+            return;
+        }
 
-    private static void LoadPassageTable(string path, string missingMessage, params (Dictionary<string, string?> Table, string Member)[] tables)
+        deadByPassage.Clear();
+        endingPictureByPassage.Clear();
+        endingTextByPassage.Clear();
+        foreach (var entry in entries)
+        {
+            // Every listed passage has a kind (null when not given); picture and words only where given.
+            deadByPassage[entry.Id] = entry.Kind;
+            if (entry.Picture is not null)
+            {
+                endingPictureByPassage[entry.Id] = entry.Picture;
+            }
+
+            if (entry.Text is not null)
+            {
+                endingTextByPassage[entry.Id] = entry.Text;
+            }
+        }
+    }
+
+    /// <summary>A table's entries; null, keeping the previous table, when the resource is missing (one error) or not JSON.</summary>
+    private static List<T>? LoadTable<T>(string path, string missingMessage, Func<string, List<BookFault>, List<T>?> read)
     {
         var text = Resources.LoadText(path);
         if (text is null)
         {
             Log.Error(missingMessage);
-            return;
+            return null;
         }
 
-        if (!TryParse(path, text, out var root))
-        {
-            return;
-        }
-
-        foreach (var (table, _) in tables)
-        {
-            table.Clear();
-        }
-
-        if (!root.IsArray)
-        {
-            Log.Warning($"{path}: the root is not a JSON array, so the table is empty.");
-            return;
-        }
-
-        for (var i = 0; i < root.Count; i++)
-        {
-            var element = root[i];
-            var id = element["id"].AsString();
-            if (id is null)
-            {
-                // Every entry must name its passage; one that does not is skipped so the rest still load.
-                Log.Warning($"{path}: entry {i + 1} has no \"id\"; skipped.");
-                continue;
-            }
-
-            // The first table has an entry for every listed passage; the others only where their member is given.
-            for (var t = 0; t < tables.Length; t++)
-            {
-                var value = element[tables[t].Member].AsString();
-                if (t == 0 || value is not null)
-                {
-                    tables[t].Table[id] = value;
-                }
-            }
-        }
+        var faults = new List<BookFault>();
+        var entries = read(text, faults);
+        Report(path, faults, unreadable: entries is null);
+        return entries;
     }
 
-    private static bool TryParse(string path, string text, out JsonValue root)
+    /// <summary>One log line per fault: an error when the text could not be read at all (the table is kept), a warning otherwise.</summary>
+    private static void Report(string path, List<BookFault> faults, bool unreadable)
     {
-        try
+        foreach (var fault in faults)
         {
-            root = JsonValue.Parse(text, path);
-            return true;
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            Log.Error($"{path} is not valid JSON: {e.Message}");
-            root = JsonValue.Absent;
-            return false;
+            if (unreadable && fault.Stops)
+            {
+                Log.Error(fault.Describe(path));
+            }
+            else
+            {
+                Log.Warning(fault.Describe(path));
+            }
         }
     }
 }

@@ -5,10 +5,8 @@ using Gamebook.Scripts.Classes;
 namespace Gamebook.Scripts;
 
 /// <summary>
-/// A narration list resource: a JSON array of {"ID": "001A.mp3"}, where an entry may also carry,
-/// per bucket folder ("ENG", "CAT"), the clip's expected "size" and "sha256" and, under "vtt",
-/// those of its timing file (001A.vtt). Other members are ignored; an entry without "vtt" is a
-/// clip without timings.
+/// A narration list resource (the catalogue or the reinstall list), read by <see cref="BookReader.ReadCatalogue"/>
+/// (its format is documented there) and kept parsed until its file changes.
 /// </summary>
 public static class NarrationCatalogue
 {
@@ -98,55 +96,23 @@ public static class NarrationCatalogue
 
     private static List<Entry> Read(string resourcePath)
     {
-        var entries = new List<Entry>();
         var text = Resources.LoadText(resourcePath);
         if (text is null)
         {
             ReportOnce(resourcePath, $"Narration list '{resourcePath}' not found: it counts as empty.");
-            return entries;
+            return [];
         }
 
-        JsonValue root;
-        try
+        var faults = new List<BookFault>();
+        if (BookReader.ReadCatalogue(text, faults) is not { } entries)
         {
-            root = JsonValue.Parse(text, resourcePath);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            ReportOnce(resourcePath, $"Narration list '{resourcePath}' is not valid JSON ({e.Message}): it counts as empty.");
-            return entries;
+            ReportOnce(resourcePath, $"Narration list '{resourcePath}': {faults.Find(f => f.Stops)?.Message}; it counts as empty.");
+            return [];
         }
 
         lock (Reported)
         {
             Reported.Remove(resourcePath);
-        }
-
-        for (var i = 0; i < root.Count; i++)
-        {
-            var element = root[i];
-            var id = element["ID"].AsString();
-            if (id is null)
-            {
-                continue;
-            }
-
-            var expected = new Dictionary<string, (long, string?)>(StringComparer.Ordinal);
-            var timings = new Dictionary<string, (long, string?)>(StringComparer.Ordinal);
-            foreach (var folder in Languages.All.Select(language => language.BucketFolder))
-            {
-                var info = element[folder];
-                if (info.IsObject)
-                {
-                    expected[folder] = ((long)info["size"].AsDouble(), info["sha256"].AsString());
-                    if (info["vtt"] is { IsObject: true } timing)
-                    {
-                        timings[folder] = ((long)timing["size"].AsDouble(), timing["sha256"].AsString());
-                    }
-                }
-            }
-
-            entries.Add(new Entry(id, expected, timings));
         }
 
         return entries;

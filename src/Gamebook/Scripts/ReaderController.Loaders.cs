@@ -28,16 +28,16 @@ public sealed partial class ReaderController
 
         foreach (var fault in book.faults.Where(f => !f.Stops))
         {
-            Log.Warning(fault.Passage is null ? $"{pathGB}: {fault.Message}" : $"{pathGB}: passage '{fault.Passage}': {fault.Message}");
+            Log.Warning(fault.Describe(pathGB));
         }
 
         if (book.Stop is { } stop)
         {
-            throw new InvalidDataException(stop.Passage is null ? $"{pathGB}: {stop.Message}" : $"{pathGB}: passage '{stop.Passage}': {stop.Message}");
+            throw new InvalidDataException(stop.Describe(pathGB));
         }
     }
 
-    /// <summary>Replaces the titles; a missing resource is only a warning (every title then falls back to the name).</summary>
+    /// <summary>Replaces the titles; a missing or broken resource is only a warning (every title then falls back to the name).</summary>
     private void LoadTitles(string pathTitleGB)
     {
         gamebookTitles.Clear();
@@ -48,16 +48,17 @@ public sealed partial class ReaderController
             return;
         }
 
-        try
+        // A root of another kind gives no titles and is not worth a warning; every other fault is.
+        var faults = new List<BookFault>();
+        var titles = BookReader.ReadTitles(text, faults);
+        foreach (var fault in faults.Where(f => !f.Stops || titles is null))
         {
-            foreach (var (name, title) in BookReader.ReadTitles(text, pathTitleGB))
-            {
-                gamebookTitles[name] = title;
-            }
+            Log.Warning(fault.Describe(pathTitleGB) + (titles is null ? " (passages take their names as titles)" : ""));
         }
-        catch (System.Text.Json.JsonException e)
+
+        foreach (var (name, title) in titles ?? [])
         {
-            Log.Warning($"Titles '{pathTitleGB}' are not valid JSON ({e.Message}): passages take their names as titles.");
+            gamebookTitles[name] = title;
         }
     }
 
@@ -74,12 +75,12 @@ public sealed partial class ReaderController
 
         foreach (var fault in faults.Where(f => !f.Stops))
         {
-            Log.Warning($"{pathStyles}: {fault.Message}");
+            Log.Warning(fault.Describe(pathStyles));
         }
 
         if (faults.Find(f => f.Stops) is { } stop)
         {
-            throw new InvalidDataException($"{pathStyles}: {stop.Message}");
+            throw new InvalidDataException(stop.Describe(pathStyles));
         }
     }
 }

@@ -68,13 +68,7 @@ public static class SaveSlots
             return [];
         }
 
-        try
-        {
-            return BookReader.ReadTitles(text, path);
-        }
-        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
-        {
-            return [];
-        }
+        // The reader's own load of the titles reports their faults; a slot card stays quiet.
+        return BookReader.ReadTitles(text, []) ?? [];
     }
 }

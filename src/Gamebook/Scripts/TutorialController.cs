@@ -68,26 +68,18 @@ public sealed class TutorialController : Component
             return;
         }
 
-        JsonValue root;
-        try
+        // A page that cannot be found leaves a blank page whose button still leads on (ShowPage).
+        var faults = new List<BookFault>();
+        var pages = BookReader.ReadTutorial(text, faults) ?? [];
+        foreach (var fault in faults)
         {
-            root = JsonValue.Parse(text, path);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            Log.Warning($"Tutorial '{path}' is not valid JSON ({e.Message}): the reader opens after the first tap.");
-            return;
+            Log.Warning(fault.Describe(path));
         }
 
-        for (var i = 0; i < root.Count; i++)
+        // Pages are found by number; a number given twice keeps the later page.
+        foreach (var page in pages)
         {
-            var page = root[i];
-            tutorialSections[page["id"].AsInt()] = new TutorialSection
-            {
-                text = page["text"].AsString(),
-                link_text = page["text_link"].AsString(),
-                img = page["img"].AsString(),
-            };
+            tutorialSections[page.Id] = new TutorialSection { text = page.Text, link_text = page.LinkText, img = page.Img };
         }
     }
 

@@ -1,4 +1,4 @@
-using Gamebook.Engine.Content;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Tools;
 
@@ -8,30 +8,19 @@ public sealed partial class BookChecker
     /// <summary>Both tables have the same keys, every key the code looks up, string values and sound markup.</summary>
     private void CheckLocalization()
     {
-        var tables = new List<(string Name, string File, Dictionary<string, JsonValue> Keys)>();
+        var tables = new List<(string Name, string File, Dictionary<string, string> Keys)>();
         foreach (var (code, name, _) in Languages)
         {
             // The code builds this path with the lower-case language code; the store finds either spelling.
-            if (LoadJson($"Text/{code.ToLowerInvariant()}/LocalizedText", out var file) is not { } root)
+            if (Read($"Text/{code.ToLowerInvariant()}/LocalizedText", BookReader.ReadLocalization, out var file) is not { } keys)
             {
                 continue;
             }
 
-            if (!root.IsObject)
-            {
-                report.Add(file, null, "the root must be an object of keys and texts");
-                continue;
-            }
-
-            var keys = root.Members().ToDictionary(m => m.Key, m => m.Value, StringComparer.Ordinal);
             tables.Add((name, file, keys));
             foreach (var (key, value) in keys)
             {
-                if (!value.IsString)
-                {
-                    report.Add(file, null, $"key '{key}': the text must be a string");
-                }
-                else if (MarkupCheck.Problem(value.AsString()) is { } markup)
+                if (MarkupCheck.Problem(value) is { } markup)
                 {
                     report.Add(file, null, $"key '{key}': {markup}");
                 }
@@ -57,65 +46,36 @@ public sealed partial class BookChecker
         }
     }
 
-    /// <summary>Each language's tutorial: pages numbered 0 to n-1, each picture present, sound markup.</summary>
+    /// <summary>Each language's tutorial: pages numbered 0 to n-1, each with text and its picture present, sound markup.</summary>
     private void CheckTutorials()
     {
         foreach (var (code, _, _) in Languages)
         {
-            if (LoadJson($"Text/{code}/Tutorial", out var file) is not { } root)
+            if (Read($"Text/{code}/Tutorial", BookReader.ReadTutorial, out var file) is not { } pages)
             {
                 continue;
             }
 
-            if (!root.IsArray || root.Count == 0)
+            foreach (var page in pages)
             {
-                report.Add(file, null, "the root must be a non-empty array of pages");
-                continue;
-            }
-
-            var numbers = new HashSet<int>();
-            foreach (var page in root.Elements())
-            {
-                var id = page["id"].AsInt();
-                var where = $"page {id}";
-                if (!page["id"].IsNumber)
-                {
-                    report.Add(file, null, $"a page has no number \"id\"{(page["id"].IsAbsent ? "" : $" ({page["id"].ToJsonText()})")}");
-                }
-                else if (!numbers.Add(id))
-                {
-                    report.Add(file, where, "the number is used twice");
-                }
-
-                if (string.IsNullOrWhiteSpace(page["text"].AsString()))
+                var where = $"page {page.Id}";
+                if (string.IsNullOrWhiteSpace(page.Text))
                 {
                     report.Add(file, where, "no text");
                 }
 
-                foreach (var member in (string[])["text", "text_link"])
+                foreach (var (member, text) in (ReadOnlySpan<(string, string?)>)[("text", page.Text), ("text_link", page.LinkText)])
                 {
-                    if (MarkupCheck.Problem(page[member].AsString()) is { } markup)
+                    if (MarkupCheck.Problem(text) is { } markup)
                     {
                         report.Add(file, where, $"\"{member}\": {markup}");
                     }
                 }
 
-                if (page["img"].AsString() is { Length: > 0 } img && store.LoadSprite(CodeReferences.TutorialPictures + img) is null)
+                if (page.Img is { Length: > 0 } img && store.LoadSprite(CodeReferences.TutorialPictures + img) is null)
                 {
                     report.Add(file, where, $"picture '{CodeReferences.TutorialPictures}{img}' not found");
                 }
-            }
-
-            var missing = Enumerable.Range(0, root.Count).Where(n => !numbers.Contains(n)).ToList();
-            var beyond = numbers.Where(n => n < 0 || n >= root.Count).Order().ToList();
-            if (missing.Count > 0 || beyond.Count > 0)
-            {
-                report.Add(file, null, $"pages must be numbered 0 to {root.Count - 1}: "
-                    + string.Join("; ", new[]
-                    {
-                        missing.Count > 0 ? "no page " + string.Join(", ", missing) : null,
-                        beyond.Count > 0 ? "found " + string.Join(", ", beyond) : null,
-                    }.OfType<string>()));
             }
         }
     }

@@ -4,6 +4,7 @@ using Gamebook.Engine.Cloud;
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Text;
 using Gamebook.Scripts;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Tools;
 
@@ -47,11 +48,8 @@ public sealed partial class BookChecker
         var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in catalogue)
         {
-            if (!listed.Add(entry.Id))
-            {
-                report.Add(catalogueFile, entry.Id, "listed twice");
-            }
-            else if (entry.Plain && !needed.ContainsKey(entry.Id))
+            // An entry listed twice, or not a plain name, is the reader's fault line already.
+            if (listed.Add(entry.Id) && Narration.IsPlainFileName(entry.Id) && !needed.ContainsKey(entry.Id))
             {
                 report.Add(catalogueFile, entry.Id, "no passage has this narration (an act end or an arrow has C only; decisions with text have A and B)");
             }
@@ -81,77 +79,43 @@ public sealed partial class BookChecker
             CheckInBucket(reinstallFile, entry, requireFacts: false);
         }
 
-        return catalogue.Count(e => e.Plain);
+        return catalogue.Count(e => Narration.IsPlainFileName(e.Id));
     }
 
-    private sealed record ListEntry(string Id, bool Plain, Dictionary<string, JsonValue> Facts);
+    /// <summary>A narration list as the program reads it; null when it is missing or unreadable (reported).</summary>
+    private List<NarrationCatalogue.Entry>? ReadNarrationList(string resourcePath, out string file) =>
+        Read(resourcePath, BookReader.ReadCatalogue, out file);
 
-    /// <summary>A narration list: entries with a plain "ID" (others are reported and kept out of the bucket checks).</summary>
-    private List<ListEntry>? ReadNarrationList(string resourcePath, out string file)
-    {
-        if (LoadJson(resourcePath, out file) is not { } root)
-        {
-            return null;
-        }
-
-        if (!root.IsArray)
-        {
-            report.Add(file, null, "the root must be an array of {\"ID\": \"001A.mp3\", …}");
-            return null;
-        }
-
-        var entries = new List<ListEntry>();
-        var index = 0;
-        foreach (var element in root.Elements())
-        {
-            index++;
-            var id = element["ID"].AsString();
-            if (id is null)
-            {
-                report.Add(file, null, $"entry {index} has no \"ID\"");
-                continue;
-            }
-
-            var plain = Narration.IsPlainFileName(id) && StorageName.IsValid(id);
-            if (!plain)
-            {
-                report.Add(file, null, $"entry {index}: '{id}' is not a plain narration file name (letters and digits, then .mp3)");
-            }
-
-            entries.Add(new ListEntry(id, plain, Languages.ToDictionary(l => l.Bucket, l => element[l.Bucket])));
-        }
-
-        return entries;
-    }
-
-    private void CheckInBucket(string file, ListEntry entry, bool requireFacts)
+    /// <summary>
+    /// Each bucket folder's copies of an entry's files against the sizes and SHA-256 listed. The
+    /// catalogue must list them for every folder; the reinstall list may leave them out.
+    /// </summary>
+    private void CheckInBucket(string file, NarrationCatalogue.Entry entry, bool requireFacts)
     {
         foreach (var (_, _, folder) in Languages)
         {
-            var facts = entry.Facts[folder];
-            CheckFile(file, entry, folder, entry.Id, facts, requireFacts);
-            if (facts.IsObject && !facts["vtt"].IsAbsent)
+            if (!entry.Expected.TryGetValue(folder, out var clip))
             {
-                CheckFile(file, entry, folder, Narration.TimingName(entry.Id), facts["vtt"], requireFacts: true);
+                if (requireFacts)
+                {
+                    report.Add(file, entry.Id, $"no \"{folder}\" size and SHA-256");
+                }
+
+                clip = (-1, null);
+            }
+
+            CheckFile(file, entry, folder, entry.Id, clip);
+            if (entry.Timings.TryGetValue(folder, out var timing))
+            {
+                CheckFile(file, entry, folder, Narration.TimingName(entry.Id), timing);
             }
         }
     }
 
-    /// <summary>One listed file: its facts are given, and the bucket's copy has them.</summary>
-    private void CheckFile(string file, ListEntry entry, string folder, string name, JsonValue facts, bool requireFacts)
+    /// <summary>The bucket's copy of one listed file has the size and SHA-256 listed, where they are.</summary>
+    private void CheckFile(string file, NarrationCatalogue.Entry entry, string folder, string name, (long Size, string? Sha256) expected)
     {
-        var what = name == entry.Id ? $"\"{folder}\"" : $"\"{folder}\" \"vtt\"";
-        var expectedSize = facts["size"];
-        var expectedHash = facts["sha256"].AsString();
-        if (!facts.IsObject || !expectedSize.IsNumber || string.IsNullOrEmpty(expectedHash))
-        {
-            if (requireFacts || !facts.IsAbsent)
-            {
-                report.Add(file, entry.Id, $"no {what} size and SHA-256");
-            }
-        }
-
-        if (bucket is null || !entry.Plain || !Directory.Exists(bucket))
+        if (bucket is null || !Narration.IsPlainFileName(entry.Id) || !Directory.Exists(bucket))
         {
             return;
         }
@@ -164,13 +128,13 @@ public sealed partial class BookChecker
         }
 
         var (size, hash) = Facts(path);
-        if (facts.IsObject && expectedSize.IsNumber && (long)expectedSize.AsDouble() != size)
+        if (expected.Size >= 0 && expected.Size != size)
         {
-            report.Add(file, entry.Id, $"{folder}/{name} has {size} bytes, the list says {(long)expectedSize.AsDouble()}");
+            report.Add(file, entry.Id, $"{folder}/{name} has {size} bytes, the list says {expected.Size}");
         }
-        else if (!string.IsNullOrEmpty(expectedHash) && !string.Equals(expectedHash, hash, StringComparison.OrdinalIgnoreCase))
+        else if (!string.IsNullOrEmpty(expected.Sha256) && !string.Equals(expected.Sha256, hash, StringComparison.OrdinalIgnoreCase))
         {
-            report.Add(file, entry.Id, $"{folder}/{name} has SHA-256 {hash}, the list says {expectedHash}");
+            report.Add(file, entry.Id, $"{folder}/{name} has SHA-256 {hash}, the list says {expected.Sha256}");
         }
     }
 
@@ -178,9 +142,9 @@ public sealed partial class BookChecker
     /// The cues of a listed timing file against the passage it times: the same sentences in the
     /// same order (decisions for a "B" file), in time order, none ending after the clip does.
     /// </summary>
-    private void CheckTimings(string file, ListEntry entry, string folder, BookPassage passage)
+    private void CheckTimings(string file, NarrationCatalogue.Entry entry, string folder, BookPassage passage)
     {
-        if (bucket is null || !entry.Plain || !entry.Facts[folder]["vtt"].IsObject)
+        if (bucket is null || !Narration.IsPlainFileName(entry.Id) || !entry.Timings.ContainsKey(folder))
         {
             return;
         }

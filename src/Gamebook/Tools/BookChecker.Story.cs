@@ -13,23 +13,17 @@ public sealed partial class BookChecker
     /// <summary>The style ids of Text/Styles; the reader stops at a style without an id or with one given twice.</summary>
     private HashSet<string> CheckStyles()
     {
-        var file = FileOf("Text/Styles");
-        if (store.LoadText("Text/Styles") is not { } text)
+        if (LoadText("Text/Styles", out var file) is not { } text)
         {
-            report.Add(file, null, "file not found");
             return [];
         }
 
         var faults = new List<BookFault>();
         var styles = BookReader.ReadStyles(text, faults);
-        foreach (var fault in faults)
-        {
-            report.Add(file, null, fault.Stops ? fault.Message + " (the reader stops loading here)" : fault.Message);
-        }
-
+        AddFaults(file, faults, stopsReader: true);
         if (styles.Count == 0 && faults.Count == 0)
         {
-            report.Add(file, null, "the root must be an array of styles");
+            report.Add(file, null, "no styles: every section names one");
         }
 
         return [.. styles.Keys];
@@ -37,21 +31,14 @@ public sealed partial class BookChecker
 
     private BookLanguage ReadLanguage(string act, string code, HashSet<string> styles)
     {
-        var file = FileOf($"Text/{code}/{act}");
-        var language = new BookLanguage { Code = code, File = file };
-        var text = store.LoadText($"Text/{code}/{act}");
-        if (text is null)
+        var language = new BookLanguage { Code = code, File = FileOf($"Text/{code}/{act}") };
+        if (LoadText($"Text/{code}/{act}", out var file) is not { } text)
         {
-            report.Add(file, null, "file not found");
             return language;
         }
 
         var book = BookReader.ReadGamebook(text);
-        foreach (var fault in book.faults)
-        {
-            report.Add(file, fault.Passage, fault.Stops ? fault.Message + " (the reader stops loading here)" : fault.Message);
-        }
-
+        AddFaults(file, book.faults, stopsReader: true);
         if (book.passages.Count == 0)
         {
             if (book.Stop is null)
@@ -238,7 +225,7 @@ public sealed partial class BookChecker
     /// <summary>
     /// The languages tell one story: the same passage numbers, the same start, and for each
     /// number the same decisions (targets by number, in order, arrows where the other has
-    /// arrows) and the same act ends. Each language is compared with the first.
+    /// arrows), the same section styles and the same act ends. Each language is compared with the first.
     /// </summary>
     private void CompareLanguages(BookLanguage[] languages)
     {
@@ -267,6 +254,11 @@ public sealed partial class BookChecker
                     report.Add(other.File, theirs.Name, $"decisions {Decisions(other, theirs)} differ from {Name(first)} '{mine.Name}' {Decisions(first, mine)}");
                 }
 
+                if (Styles(mine) != Styles(theirs))
+                {
+                    report.Add(other.File, theirs.Name, $"section styles {Styles(theirs)} differ from {Name(first)} '{mine.Name}' {Styles(mine)}");
+                }
+
                 if (mine.End != theirs.End)
                 {
                     report.Add(other.File, theirs.Name, theirs.End
@@ -278,6 +270,9 @@ public sealed partial class BookChecker
     }
 
     private static string Name(BookLanguage language) => Languages.First(l => l.Code == language.Code).Name;
+
+    /// <summary>The style of each section as "[narrator, radio]".</summary>
+    private static string Styles(BookPassage passage) => "[" + string.Join(", ", passage.Record.sections.Select(s => s.style ?? "(none)")) + "]";
 
     /// <summary>The decisions as "[2, 5 (arrow)]": target numbers in order, '?' for a target that is not a passage.</summary>
     private static string Decisions(BookLanguage language, BookPassage passage) =>

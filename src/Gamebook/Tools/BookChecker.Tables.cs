@@ -1,5 +1,6 @@
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Diagnostics;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Tools;
 
@@ -27,25 +28,18 @@ public sealed partial class BookChecker
     {
         foreach (var language in languages)
         {
-            if (LoadJson($"Text/{language.Code}/Titles{act}", out var file) is not { } root)
+            if (Read($"Text/{language.Code}/Titles{act}", BookReader.ReadTitles, out var file) is not { } titles)
             {
                 continue;
             }
 
-            if (!root.IsObject)
-            {
-                report.Add(file, null, "the root must be an object of passage names and titles");
-                continue;
-            }
-
-            var titles = root.Members().ToDictionary(m => m.Key, m => m.Value, StringComparer.Ordinal);
             foreach (var passage in language.Passages)
             {
-                if (!titles.TryGetValue(passage.Name, out var title) || string.IsNullOrWhiteSpace(title.AsString()))
+                if (!titles.TryGetValue(passage.Name, out var title) || string.IsNullOrWhiteSpace(title))
                 {
                     report.Add(file, passage.Name, "no title");
                 }
-                else if (MarkupCheck.Problem(title.AsString()) is { } markup)
+                else if (MarkupCheck.Problem(title) is { } markup)
                 {
                     report.Add(file, passage.Name, markup);
                 }
@@ -65,20 +59,16 @@ public sealed partial class BookChecker
     private void CheckDeadTable()
     {
         var all = AllPassages();
-        var kinds = new Dictionary<string, string?>(StringComparer.Ordinal);
-        if (ReadTable("Text/Dead", "type", out var file) is not { } entries)
+        if (Read("Text/Dead", BookReader.ReadEndings, out var file) is not { } entries)
         {
             // Already reported; listing every act end as well would only bury that line.
             return;
         }
 
-        foreach (var (id, kind) in entries)
+        var kinds = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var (id, kind, picture, _) in entries)
         {
-            if (!kinds.TryAdd(id, kind))
-            {
-                report.Add(file, id, "given twice");
-            }
-
+            kinds[id] = kind;
             if (!all.TryGetValue(id, out var found))
             {
                 report.Add(file, id, "names no passage");
@@ -92,11 +82,8 @@ public sealed partial class BookChecker
             {
                 report.Add(file, id, $"ending kind {Quote(kind)} is not one of {string.Join(", ", CodeReferences.EndingKinds)}");
             }
-        }
 
-        // An ending's own picture is shown in place of its kind's, so it must be there to show.
-        foreach (var (id, picture) in ReadTable("Text/Dead", "picture", out _) ?? [])
-        {
+            // An ending's own picture is shown in place of its kind's, so it must be there to show.
             if (picture is null)
             {
                 continue;
@@ -141,19 +128,13 @@ public sealed partial class BookChecker
     private void CheckBackgroundTable()
     {
         var all = AllPassages();
-        if (ReadTable("Text/Backgrounds", "background", out var file) is not { } entries)
+        if (Read("Text/Backgrounds", BookReader.ReadBackgrounds, out var file) is not { } entries)
         {
             return;
         }
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (id, template) in entries)
         {
-            if (!seen.Add(id))
-            {
-                report.Add(file, id, "given twice");
-            }
-
             if (!all.ContainsKey(id))
             {
                 report.Add(file, id, "names no passage");
@@ -241,37 +222,6 @@ public sealed partial class BookChecker
                 CheckLayerPictures(file, child, depth + 1);
             }
         }
-    }
-
-    /// <summary>A passage table: an array of objects with "id" and a value member; null when unreadable.</summary>
-    private List<(string Id, string? Value)>? ReadTable(string resourcePath, string valueMember, out string file)
-    {
-        if (LoadJson(resourcePath, out file) is not { } root)
-        {
-            return null;
-        }
-
-        if (!root.IsArray)
-        {
-            report.Add(file, null, "the root must be an array of entries");
-            return null;
-        }
-
-        var entries = new List<(string, string?)>();
-        var index = 0;
-        foreach (var element in root.Elements())
-        {
-            index++;
-            if (element["id"].AsString() is not { Length: > 0 } id)
-            {
-                report.Add(file, null, $"entry {index} has no \"id\"");
-                continue;
-            }
-
-            entries.Add((id, element[valueMember].AsString()));
-        }
-
-        return entries;
     }
 
     private sealed class WarningCapture : ILogSink

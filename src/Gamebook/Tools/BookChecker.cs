@@ -1,4 +1,5 @@
 using Gamebook.Engine.Content;
+using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Tools;
 
@@ -180,35 +181,43 @@ public sealed partial class BookChecker
         return file is null ? resourcePath + extension : Path.GetRelativePath(store.Root, file).Replace('\\', '/');
     }
 
-    /// <summary>
-    /// Loads and parses a JSON resource; a missing file or text that is not JSON is a problem
-    /// line and gives null.
-    /// </summary>
-    private JsonValue? LoadJson(string resourcePath, out string file)
+    /// <summary>A resource's text; a missing file is a problem line and gives null.</summary>
+    private string? LoadText(string resourcePath, out string file)
     {
         file = FileOf(resourcePath);
         var text = store.LoadText(resourcePath);
         if (text is null)
         {
             report.Add(file, null, "file not found");
+        }
+
+        return text;
+    }
+
+    /// <summary>
+    /// Reads a resource through the program's own reader, every fault it finds a problem line;
+    /// null when the file is missing or could not be read at all (not JSON, a root of the wrong kind).
+    /// </summary>
+    private T? Read<T>(string resourcePath, Func<string, List<BookFault>, T?> read, out string file)
+        where T : class
+    {
+        if (LoadText(resourcePath, out file) is not { } text)
+        {
             return null;
         }
 
-        try
-        {
-            var root = JsonValue.Parse(text, out var repeated);
-            foreach (var member in repeated)
-            {
-                // The program keeps the last value; an author most likely meant only one of them.
-                report.Add(file, null, $"member \"{member}\" is given more than once (the last value is used)");
-            }
+        var faults = new List<BookFault>();
+        var records = read(text, faults);
+        AddFaults(file, faults);
+        return faults.Exists(f => f.Stops) ? null : records;
+    }
 
-            return root;
-        }
-        catch (System.Text.Json.JsonException e)
+    /// <summary>Every fault as a problem line; for the files the reader cannot open without (<paramref name="stopsReader"/>), a stopping fault says so.</summary>
+    private void AddFaults(string file, IEnumerable<BookFault> faults, bool stopsReader = false)
+    {
+        foreach (var fault in faults)
         {
-            report.Add(file, null, $"not valid JSON: {e.Message}");
-            return null;
+            report.Add(file, fault.Passage, stopsReader && fault.Stops ? fault.Message + " (the reader stops loading here)" : fault.Message);
         }
     }
 

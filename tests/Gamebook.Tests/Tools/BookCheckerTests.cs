@@ -180,7 +180,12 @@ public sealed class BookCheckerTests
         ["a section style that does not exist"] = new(
             b => b.English[3].Style = "ghost",
             null,
-            $"{EnBook}: 4 Home: style 'ghost' is not in Text/Styles"),
+            $"{EnBook}: 4 Home: style 'ghost' is not in Text/Styles",
+            $"{CaBook}: 4 Casa: section styles [narrator] differ from English '4 Home' [ghost]"),
+        ["a section in another style in one language"] = new(
+            b => b.Catalan[1].Style = "radio",
+            b => b.Edit("Text/Styles.json", n => n.AsArray().Add(new JsonObject { ["id"] = "radio" })),
+            $"{CaBook}: 2 Esquerra: section styles [radio] differ from English '2 Left' [narrator]"),
         ["an audio value the reader cannot load"] = new(
             null,
             b => b.Edit(EnBook, n => n["passages"]![0]!["sections"]![0]!["audio"] = "001A;true"),
@@ -192,7 +197,8 @@ public sealed class BookCheckerTests
                 ["text"] = "Un primer tros.",
                 ["links"] = new JsonArray(new JsonObject { ["text"] = "Torna", ["nextPassage"] = "1 Inici" }),
             })),
-            $"{CaBook}: 2 Esquerra: section 1: decisions on a section before the last are never offered"),
+            $"{CaBook}: 2 Esquerra: section 1: decisions on a section before the last are never offered",
+            $"{CaBook}: 2 Esquerra: section styles [(none), narrator] differ from English '2 Left' [narrator]"),
         ["a table that is not JSON"] = new(
             null,
             b => b.WriteText("Text/Dead.json", "[{\"id\": \"3 Right\","),

@@ -5,8 +5,10 @@ using Gamebook.Engine.Scene;
 namespace Gamebook.Scripts.Classes;
 
 /*
- * The book's JSON files, read into the records of this folder. The reader screen, the book
- * checker and the journey map all read the book through here, so they see the same book.
+ * The book's JSON files, read into the records of this folder. The reader screen, the menu and
+ * its slot cards, the tutorial, the narration catalogue, the journey map and the book checker
+ * all read the book through here, so they see the same book. Nothing here throws or logs: each
+ * read gives its records and the faults it found, and the caller decides what to say.
  * Reading follows the JSON reader's rules: an absent member or a JSON null reads as the null
  * string, 0 or false; an absent array has no elements; arrays are read in document order.
  *
@@ -46,8 +48,13 @@ namespace Gamebook.Scripts.Classes;
  *   - When no decision of a passage is offered, all are offered and a warning is logged: a
  *     book never strands its reader.
  *
+ * Every file below is read the same way: text that is not JSON is a stopping fault and gives
+ * no table at all (a loader then keeps what it had), a root of the wrong kind is a stopping
+ * fault and gives an empty table, and a member given twice in one object keeps its last value,
+ * with a fault.
+ *
  * Titles, resource Text/<LANG>/Titles<act>: { "12 The door": "The door", ... }; any other root
- * gives no titles.
+ *   gives no titles (every passage then shows its name).
  *
  * Styles, resource Text/Styles: [ { "id": "narrator", "background_img": "...",
  *   "background_color": colour, "text_color": colour, "font_name": "...", "link_color": colour,
@@ -56,12 +63,44 @@ namespace Gamebook.Scripts.Classes;
  *   colour: { "r": 0-255, "g": ..., "b": ..., "a": ... }, each read as an integer and cut to
  *   its low 8 bits (300 gives 44, -1 gives 255); an absent colour is (0, 0, 0, 0). The id is
  *   required and unique: a style without one, or with one already used, stops the reader.
+ *
+ * Localization table, resource Text/<lang>/LocalizedText (the code in lower case):
+ *   { "main_newGame": "New game", ... }: key to interface text. A value that is not a string is
+ *   a fault and reads as its JSON text.
+ *
+ * Passage tables, resources Text/Backgrounds and Text/Dead, shared by every language:
+ *   Backgrounds: [ { "id": passage name, "background": template name }, ... ]
+ *   Dead:        [ { "id": passage name, "type": ending kind, "picture": "...", "text": "..." }, ... ]
+ *   "id" is the passage's name exactly; "type" is "zombies", "bloody", "nonbloody" or
+ *   "survived" (compared exactly); "picture" (under Images/Endings/) and "text", both
+ *   optional, are what that ending's panel shows in place of its kind's. An entry without an
+ *   "id" is skipped, and an "id" given twice is a fault: the later entry's values win.
+ *
+ * Tutorial, resource Text/<LANG>/Tutorial: [ { "id": 0, "text": rich text, "text_link":
+ *   button caption, "img": picture under Images/_Tutorial/ or "" }, ... ]. Pages are found by
+ *   "id" (an absent one counts as 0), so array order does not matter; they must be numbered 0 to
+ *   count - 1, each once. A repeated number keeps the later page.
+ *
+ * Narration list, resources Audios/<act>_Audios (the catalogue) and Audios/Reinstall_<act>_Audios:
+ *   [ { "ID": "001A.mp3",
+ *       "ENG": { "size": 41234, "sha256": "hex", "vtt": { "size": 512, "sha256": "hex" } },
+ *       "CAT": { ... } }, ... ]
+ *   in download order; one member per bucket folder of the language table, each optional, with
+ *   the clip's size and SHA-256 and, under "vtt", its timing file's (001A.vtt; no "vtt", no
+ *   timings). Other members are ignored. "ID" must be a plain file name (letters and digits,
+ *   then .mp3): another is listed but never fetched. An entry without "ID" is skipped; one
+ *   listed twice is a fault (both are kept). A size that is not a number reads as -1 (any
+ *   size), and facts without a number size or a SHA-256 are a fault.
  */
 
 /// <summary>A fault found while reading a book file: where it is, what is wrong, and whether the reader stops there.</summary>
 /// <param name="Passage">The passage's name, or null when the fault is not inside a named passage.</param>
 /// <param name="Stops">True when the reader stops loading at this fault; false for a book error it works around.</param>
-public sealed record BookFault(string? Passage, string Message, bool Stops);
+public sealed record BookFault(string? Passage, string Message, bool Stops)
+{
+    /// <summary>The fault as one log line naming the resource it was found in.</summary>
+    public string Describe(string source) => Passage is null ? $"{source}: {Message}" : $"{source}: passage '{Passage}': {Message}";
+}
 
 /// <summary>One gamebook file as read: its passages, whether it asks for story rules, and its faults.</summary>
 public sealed class GamebookFile
@@ -81,6 +120,15 @@ public sealed class GamebookFile
     public BookFault? Stop => faults.Find(f => f.Stops);
 }
 
+/// <summary>An entry of the background table: the passage and the name of the template behind it.</summary>
+public sealed record BackgroundEntry(string Id, string? Template);
+
+/// <summary>An entry of the dead table: the act end, its ending kind, and its own picture and words when it has them.</summary>
+public sealed record EndingEntry(string Id, string? Kind, string? Picture, string? Text);
+
+/// <summary>A tutorial page as read: its number, text, button caption and picture name.</summary>
+public sealed record TutorialPage(int Id, string? Text, string? LinkText, string? Img);
+
 /// <summary>Reads the book's JSON files into records; the format is documented at the top of this file.</summary>
 public static class BookReader
 {
@@ -88,15 +136,8 @@ public static class BookReader
     public static GamebookFile ReadGamebook(string text)
     {
         var book = new GamebookFile();
-        JsonValue root;
-        try
+        if (Parse(text, book.faults) is not { } root)
         {
-            root = JsonValue.Parse(text, out var repeated);
-            book.faults.AddRange(repeated.Select(member => new BookFault(null, $"member \"{member}\" is given more than once (the last value is used)", Stops: false)));
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            book.faults.Add(new BookFault(null, $"not valid JSON: {e.Message}", Stops: true));
             return book;
         }
 
@@ -121,11 +162,21 @@ public static class BookReader
         return book;
     }
 
-    /// <summary>Reads a titles file: passage name to title. A root that is not an object gives none; a name given twice keeps its last title, with a warning naming <paramref name="source"/>.</summary>
-    public static Dictionary<string, string?> ReadTitles(string text, string source)
+    /// <summary>Reads a titles file: passage name to title. Null when the text is not JSON; a root that is not an object gives none.</summary>
+    public static Dictionary<string, string?>? ReadTitles(string text, List<BookFault> faults)
     {
+        if (Parse(text, faults) is not { } root)
+        {
+            return null;
+        }
+
         var titles = new Dictionary<string, string?>(StringComparer.Ordinal);
-        foreach (var (name, value) in JsonValue.Parse(text, source).Members())
+        if (!root.IsObject)
+        {
+            faults.Add(new BookFault(null, "the root must be an object of passage names and titles", Stops: true));
+        }
+
+        foreach (var (name, value) in root.Members())
         {
             titles[name] = value.AsString();
         }
@@ -140,15 +191,14 @@ public static class BookReader
     public static Dictionary<string, Style> ReadStyles(string text, List<BookFault> faults)
     {
         var styles = new Dictionary<string, Style>(StringComparer.Ordinal);
-        JsonValue root;
-        try
+        if (Parse(text, faults) is not { } root)
         {
-            root = JsonValue.Parse(text, out var repeated);
-            faults.AddRange(repeated.Select(member => new BookFault(null, $"member \"{member}\" is given more than once (the last value is used)", Stops: false)));
+            return styles;
         }
-        catch (System.Text.Json.JsonException e)
+
+        if (!root.IsArray)
         {
-            faults.Add(new BookFault(null, $"not valid JSON: {e.Message}", Stops: true));
+            faults.Add(new BookFault(null, "the root must be an array of styles", Stops: true));
             return styles;
         }
 
@@ -189,6 +239,216 @@ public static class BookReader
     /// <summary>A colour object {"r","g","b","a"}: each component's low 8 bits (300 gives 44, -1 gives 255).</summary>
     public static Color ReadColor(JsonValue json) =>
         new(unchecked((byte)json["r"].AsInt()), unchecked((byte)json["g"].AsInt()), unchecked((byte)json["b"].AsInt()), unchecked((byte)json["a"].AsInt()));
+
+    /// <summary>Reads a localization table: key to interface text. Null when the text is not JSON; a root that is not an object gives none.</summary>
+    public static Dictionary<string, string>? ReadLocalization(string text, List<BookFault> faults)
+    {
+        if (Parse(text, faults) is not { } root)
+        {
+            return null;
+        }
+
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!root.IsObject)
+        {
+            faults.Add(new BookFault(null, "the root must be an object of keys and texts", Stops: true));
+        }
+
+        foreach (var (key, value) in root.Members())
+        {
+            if (!value.IsString)
+            {
+                faults.Add(new BookFault(null, $"key '{key}': the text must be a string", Stops: false));
+            }
+
+            table[key] = value.AsString() ?? "";
+        }
+
+        return table;
+    }
+
+    /// <summary>Reads the background table in file order. Null when the text is not JSON.</summary>
+    public static List<BackgroundEntry>? ReadBackgrounds(string text, List<BookFault> faults) =>
+        ReadPassageTable(text, faults, (id, entry) => new BackgroundEntry(id, entry["background"].AsString()));
+
+    /// <summary>Reads the dead table in file order. Null when the text is not JSON.</summary>
+    public static List<EndingEntry>? ReadEndings(string text, List<BookFault> faults) =>
+        ReadPassageTable(text, faults, (id, entry) => new EndingEntry(id, entry["type"].AsString(), entry["picture"].AsString(), entry["text"].AsString()));
+
+    private static List<T>? ReadPassageTable<T>(string text, List<BookFault> faults, Func<string, JsonValue, T> read)
+    {
+        if (Parse(text, faults) is not { } root)
+        {
+            return null;
+        }
+
+        if (!root.IsArray)
+        {
+            faults.Add(new BookFault(null, "the root must be an array of entries", Stops: true));
+            return [];
+        }
+
+        var entries = new List<T>();
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < root.Count; i++)
+        {
+            if (root[i]["id"].AsString() is not { Length: > 0 } id)
+            {
+                faults.Add(new BookFault(null, $"entry {i + 1} has no \"id\"", Stops: false));
+                continue;
+            }
+
+            if (!ids.Add(id))
+            {
+                faults.Add(new BookFault(id, "given twice", Stops: false));
+            }
+
+            entries.Add(read(id, root[i]));
+        }
+
+        return entries;
+    }
+
+    /// <summary>Reads the tutorial's pages in file order. Null when the text is not JSON.</summary>
+    public static List<TutorialPage>? ReadTutorial(string text, List<BookFault> faults)
+    {
+        if (Parse(text, faults) is not { } root)
+        {
+            return null;
+        }
+
+        if (!root.IsArray || root.Count == 0)
+        {
+            faults.Add(new BookFault(null, "the root must be a non-empty array of pages", Stops: true));
+            return [];
+        }
+
+        var pages = new List<TutorialPage>();
+        var numbers = new HashSet<int>();
+        for (var i = 0; i < root.Count; i++)
+        {
+            var json = root[i];
+            var page = new TutorialPage(json["id"].AsInt(), json["text"].AsString(), json["text_link"].AsString(), json["img"].AsString());
+            pages.Add(page);
+            if (!json["id"].IsNumber)
+            {
+                faults.Add(new BookFault(null, $"a page has no number \"id\"{(json["id"].IsAbsent ? "" : $" ({json["id"].ToJsonText()})")}", Stops: false));
+            }
+            else if (!numbers.Add(page.Id))
+            {
+                faults.Add(new BookFault(null, $"page {page.Id}: the number is used twice", Stops: false));
+            }
+        }
+
+        var missing = Enumerable.Range(0, pages.Count).Where(n => !numbers.Contains(n)).ToList();
+        var beyond = numbers.Where(n => n < 0 || n >= pages.Count).Order().ToList();
+        if (missing.Count > 0 || beyond.Count > 0)
+        {
+            var found = new[]
+            {
+                missing.Count > 0 ? "no page " + string.Join(", ", missing) : null,
+                beyond.Count > 0 ? "found " + string.Join(", ", beyond) : null,
+            };
+            faults.Add(new BookFault(null, $"pages must be numbered 0 to {pages.Count - 1}: {string.Join("; ", found.OfType<string>())}", Stops: false));
+        }
+
+        return pages;
+    }
+
+    /// <summary>
+    /// Reads a narration list (the catalogue or the reinstall list) in file order, with the facts
+    /// of each bucket folder of the language table. Null when the text is not JSON.
+    /// </summary>
+    public static List<NarrationCatalogue.Entry>? ReadCatalogue(string text, List<BookFault> faults)
+    {
+        if (Parse(text, faults) is not { } root)
+        {
+            return null;
+        }
+
+        if (!root.IsArray)
+        {
+            faults.Add(new BookFault(null, "the root must be an array of {\"ID\": \"001A.mp3\", …}", Stops: true));
+            return [];
+        }
+
+        var entries = new List<NarrationCatalogue.Entry>();
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < root.Count; i++)
+        {
+            var element = root[i];
+            if (element["ID"].AsString() is not { } id)
+            {
+                faults.Add(new BookFault(null, $"entry {i + 1} has no \"ID\"", Stops: false));
+                continue;
+            }
+
+            if (!Narration.IsPlainFileName(id))
+            {
+                faults.Add(new BookFault(null, $"entry {i + 1}: '{id}' is not a plain narration file name (letters and digits, then .mp3)", Stops: false));
+            }
+
+            if (!ids.Add(id))
+            {
+                faults.Add(new BookFault(null, $"{id}: listed twice", Stops: false));
+            }
+
+            var expected = new Dictionary<string, (long, string?)>(StringComparer.Ordinal);
+            var timings = new Dictionary<string, (long, string?)>(StringComparer.Ordinal);
+            foreach (var folder in Languages.All.Select(language => language.BucketFolder))
+            {
+                var clip = element[folder];
+                if (clip.IsAbsent)
+                {
+                    continue;
+                }
+
+                if (ReadFileFacts(clip, $"{id}: no \"{folder}\" size and SHA-256", faults) is { } facts)
+                {
+                    expected[folder] = facts;
+                }
+
+                if (clip["vtt"] is { IsAbsent: false } timing
+                    && ReadFileFacts(timing, $"{id}: no \"{folder}\" \"vtt\" size and SHA-256", faults) is { } timingFacts)
+                {
+                    timings[folder] = timingFacts;
+                }
+            }
+
+            entries.Add(new NarrationCatalogue.Entry(id, expected, timings));
+        }
+
+        return entries;
+    }
+
+    /// <summary>A file's listed size and SHA-256; null when the facts are not an object. Facts without both are a fault.</summary>
+    private static (long Size, string? Sha256)? ReadFileFacts(JsonValue json, string fault, List<BookFault> faults)
+    {
+        var size = json["size"];
+        var sha256 = json["sha256"].AsString();
+        if (!json.IsObject || !size.IsNumber || string.IsNullOrEmpty(sha256))
+        {
+            faults.Add(new BookFault(null, fault, Stops: false));
+        }
+
+        return json.IsObject ? (size.IsNumber ? (long)size.AsDouble() : -1, sha256) : null;
+    }
+
+    /// <summary>Parses a book file: null, with a stopping fault, when the text is not JSON; a member given twice is a fault.</summary>
+    private static JsonValue? Parse(string text, List<BookFault> faults)
+    {
+        try
+        {
+            var root = JsonValue.Parse(text, out var repeated);
+            faults.AddRange(repeated.Select(member => new BookFault(null, $"member \"{member}\" is given more than once (the last value is used)", Stops: false)));
+            return root;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            faults.Add(new BookFault(null, $"not valid JSON: {e.Message}", Stops: true));
+            return null;
+        }
+    }
 
     private static Passage? ReadPassage(JsonValue json, int index, GamebookFile book, HashSet<string> names)
     {
