@@ -1,6 +1,7 @@
 using Gamebook.Desktop.Hosting;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Platform;
+using Gamebook.Engine.Services;
 using Gamebook.Engine.Text;
 using Gamebook.Scenes;
 using Gamebook.Scripts;
@@ -103,7 +104,8 @@ public static class Program
                     host!.WaitFor(() => opening.IsReady, () => opening.Failed);
                 }
             };
-            host = new WindowHost(options, build);
+            // One window, one scene: its services are the process's, which every setting above went into.
+            host = new WindowHost(options, ServiceSet.Process, build);
             return host.Run();
         }
         catch (Exception e)

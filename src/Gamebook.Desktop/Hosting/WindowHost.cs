@@ -7,6 +7,7 @@ using Gamebook.Engine.Content;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Loop;
 using Gamebook.Engine.Scene;
+using Gamebook.Engine.Services;
 using Raylib_cs;
 
 namespace Gamebook.Desktop.Hosting;
@@ -38,13 +39,16 @@ internal sealed class WindowHost
     private static readonly TimeSpan OpenTimeLimit = TimeSpan.FromSeconds(60);
 
     private readonly DesktopOptions options;
+    private readonly ServiceSet services;
     private readonly Action<Scene> build;
     private Func<bool>? ready;
     private Func<bool>? failed;
 
-    public WindowHost(DesktopOptions options, Action<Scene> build)
+    /// <param name="services">What the scene runs on, set up from the command line and the settings file.</param>
+    public WindowHost(DesktopOptions options, ServiceSet services, Action<Scene> build)
     {
         this.options = options;
+        this.services = services;
         this.build = build;
     }
 
@@ -78,13 +82,13 @@ internal sealed class WindowHost
 
         try
         {
-            Resources.Store = new ResourceStore(options.ContentDir);
+            services.Content = new ResourceStore(options.ContentDir);
             var manual = options.ScreenshotPath is null ? null : new ManualClock();
             IClock clock = manual is null ? new StopwatchClock() : manual;
 
             // Screenshots run on a stepped clock and play nothing.
             using var audio = options.ScreenshotPath is null ? AudioDevice.Open() : null;
-            var scene = new Scene(clock, CurrentScaling().CanvasSize);
+            var scene = new Scene(clock, CurrentScaling().CanvasSize, services);
             build(scene);
             return options.ScreenshotPath is { } shot
                 ? RunForScreenshot(scene, manual!, shot, options.Frames ?? DefaultScreenshotFrames, ready, failed)

@@ -13,6 +13,7 @@ public static class Decisions
     /// <summary>Taps the decision with this text, opening folded decisions first as the tab would, and lets the move settle.</summary>
     public static void Pick(GameHarness game, string decision)
     {
+        using var scope = game.Services.Enter();
         if (game.Reader.gobLinksContainer.GetComponent<Animator>() is { } drawer && !drawer.GetBool("isShow"))
         {
             game.Reader.ShowHideLinksContainer_OnClick();
