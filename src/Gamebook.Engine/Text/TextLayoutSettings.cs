@@ -31,7 +31,7 @@ public readonly record struct TextLayoutSettings
     /// <summary>A multiple of the line height: a line is its largest size times this.</summary>
     public float LineSpacing { get; init; } = 1;
 
-    /// <summary>The faces to measure with; null is the process-wide <see cref="Fonts.Library"/>.</summary>
+    /// <summary>The faces to measure with; null is the current scene's <see cref="Fonts.Library"/>.</summary>
     public FontLibrary? Fonts { get; init; }
 
     internal bool SameGeometry(in TextLayoutSettings other) =>

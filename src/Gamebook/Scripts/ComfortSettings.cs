@@ -70,25 +70,28 @@ public sealed class ComfortSettings : Component, IKeyHandler
 
     public void ResetSize() => SetFontSize(DesktopSettings.DefaultFontSize);
 
+    /// <summary>The settings in force in this component's scene.</summary>
+    private DesktopSettings Settings => Services.Game.Settings;
+
     public void UseTheme(string name)
     {
-        DesktopSettings.Current.Theme = name;
+        Settings.Theme = name;
         applyTheme(name);
-        DesktopSettings.Current.Save();
+        Settings.Save();
     }
 
     public void ToggleMotion()
     {
-        Animator.InstantMotion = !Animator.InstantMotion;
-        DesktopSettings.Current.ReducedMotion = Animator.InstantMotion;
-        DesktopSettings.Current.Save();
+        Services.InstantMotion = !Services.InstantMotion;
+        Settings.ReducedMotion = Services.InstantMotion;
+        Settings.Save();
         Refresh();
     }
 
     public void ToggleReadAlong()
     {
-        DesktopSettings.Current.ReadAlong = !DesktopSettings.Current.ReadAlong;
-        DesktopSettings.Current.Save();
+        Settings.ReadAlong = !Settings.ReadAlong;
+        Settings.Save();
         Refresh();
     }
 
@@ -105,18 +108,18 @@ public sealed class ComfortSettings : Component, IKeyHandler
     private void SetFontSize(float size)
     {
         GameManager.fontSize = size;
-        DesktopSettings.Current.FontSize = size;
-        DesktopSettings.Current.Save();
+        Settings.FontSize = size;
+        Settings.Save();
         Refresh();
     }
 
     private void Refresh()
     {
         txtSize.text = $"{GameManager.GetLocalizedValue("settings_size")}: {GameManager.fontSize / DesktopSettings.DefaultFontSize:P0}";
-        txtMotion.text = GameManager.GetLocalizedValue(Animator.InstantMotion ? "settings_motion_on" : "settings_motion_off");
+        txtMotion.text = GameManager.GetLocalizedValue(Services.InstantMotion ? "settings_motion_on" : "settings_motion_off");
         if (txtReadAlong is not null)
         {
-            txtReadAlong.text = GameManager.GetLocalizedValue(DesktopSettings.Current.ReadAlong ? "settings_readAlong_on" : "settings_readAlong_off");
+            txtReadAlong.text = GameManager.GetLocalizedValue(Settings.ReadAlong ? "settings_readAlong_on" : "settings_readAlong_off");
         }
     }
 }

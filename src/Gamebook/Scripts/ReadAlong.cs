@@ -271,7 +271,7 @@ public sealed class ReadAlong : Component
 
         if (following && scrollTarget is { } target)
         {
-            var step = Animator.InstantMotion ? 1 : Math.Min(1, Time.DeltaTime * 6);
+            var step = Services.InstantMotion ? 1 : Math.Min(1, Time.DeltaTime * 6);
             textScroll.ScrollOffset = Math.Abs(target - offset) < 1 ? target : offset + (target - offset) * step;
             offset = textScroll.ScrollOffset;
             if (Math.Abs(offset - target) < 0.5f)

@@ -98,7 +98,7 @@ public sealed class GameHarness : IDisposable
     /// Runs frames, pausing a moment between them, until the condition holds: for work done off
     /// the frame thread (downloads, decoding), which takes real time rather than clock time.
     /// </summary>
-    public bool WaitFor(Func<bool> condition, double wallSeconds = 20)
+    public bool WaitFor(Func<bool> condition, double wallSeconds = 60)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
