@@ -68,6 +68,8 @@ internal sealed class WindowHost
     /// <summary>Opens the window and runs until it is closed; returns the process exit code.</summary>
     public int Run()
     {
+        // The scene's services are the current ones for all the window does, and for the work it starts.
+        using var scope = services.Enter();
         var interactive = options.ScreenshotPath is null;
         ForcedPixelRatio = options.PixelRatio;
         var remembered = interactive && !options.WindowGiven ? Scripts.DesktopSettings.Current.Window : null;
