@@ -4,12 +4,14 @@
 # the first passage and a decision key (1 to 4, seeded) is pressed every 2.5 s, or Backspace
 # (back one passage) when two keys in a row showed nothing new, as at an ending. Prints the
 # resident size after the tenth passage shown and at the end, with the passages shown.
-# Usage: bench/window/book-pass.sh [KEYS] [SEED]   (under $DISPLAY, with a sound server)
+# Usage: [PROGRAM=...] bench/window/book-pass.sh [KEYS] [SEED]   (under $DISPLAY, with a sound server)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 keys=${1:-120}
 seed=${2:-1}
-program=src/Gamebook.Desktop/bin/Release/net10.0/Gamebook.Desktop.dll
+# PROGRAM names the build to measure: the build folder's on the .NET runtime unless given, e.g.
+# PROGRAM=src/Gamebook.Desktop/bin/publish/linux-x64/Gamebook.Desktop for the published native build.
+if [ -n "${PROGRAM:-}" ]; then program=("$PROGRAM"); else program=(dotnet src/Gamebook.Desktop/bin/Release/net10.0/Gamebook.Desktop.dll); fi
 work=$(mktemp -d)
 trap 'kill "$pid" 2>/dev/null || true; rm -rf "$work"' EXIT
 pid=""
@@ -29,7 +31,7 @@ for folder in ("ENG", "CAT"):
         shutil.copy(os.path.join(work, "clip.mp3"), os.path.join(work, "bucket", folder, e["ID"]))
 PY
 
-dotnet "$program" --content "$work/content" --bucket "$work/bucket" --data-dir "$work/data" --open "reader:1 The bakery cellar" >/dev/null 2>&1 &
+"${program[@]}" --content "$work/content" --bucket "$work/bucket" --data-dir "$work/data" --open "reader:1 The bakery cellar" >/dev/null 2>&1 &
 pid=$!
 sleep 6
 window=$(xdotool search --name '^Gamebook$' | head -1)

@@ -5,11 +5,13 @@
 #   bare Raylib-cs window (bench/BareWindow) streaming the same MP3 and drawing at the frame
 #   rate the reader drew at; share of a core over 10 s after 6 s to settle, resident memory at
 #   the end. Build first: dotnet build -c Release src/Gamebook.Desktop; dotnet build -c Release bench/BareWindow
-# Usage: bench/window/measure.sh [ROUNDS]
+# Usage: [PROGRAM=...] bench/window/measure.sh [ROUNDS]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 rounds=${1:-3}
-program=src/Gamebook.Desktop/bin/Release/net10.0/Gamebook.Desktop.dll
+# PROGRAM names the build to measure: the build folder's on the .NET runtime unless given, e.g.
+# PROGRAM=src/Gamebook.Desktop/bin/publish/linux-x64/Gamebook.Desktop for the published native build.
+if [ -n "${PROGRAM:-}" ]; then program=("$PROGRAM"); else program=(dotnet src/Gamebook.Desktop/bin/Release/net10.0/Gamebook.Desktop.dll); fi
 bare=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 clip=bucket/ENG/001A.mp3
 work=$(mktemp -d)
@@ -19,7 +21,7 @@ ours() { # NAME ARGS...: one run of the reader on a fresh data folder; prints "N
   local name=$1; shift
   rm -rf "$work/data"
   local figures
-  figures=$(bench/window/cpu.sh 6 10 dotnet "$program" --data-dir "$work/data" "$@")
+  figures=$(bench/window/cpu.sh 6 10 "${program[@]}" --data-dir "$work/data" "$@")
   local frames
   frames=$(sed -n 's/.*Window closed: \([0-9]*\) frames drawn in \([0-9.]*\) s.*/\1 \2/p' "$work/data/gamebook.log" | awk '{printf "%.1f", $1 / $2}')
   echo "$name $figures fps ${frames:-?}"

@@ -41,13 +41,20 @@ public sealed class InstalledBuildTests : IDisposable
         var entry = File.ReadAllLines(Path.Combine(home, ".local", "share", "applications", "gamebook.desktop"));
         Assert.Contains($"Exec=\"{Path.Combine(lib, "Gamebook.Desktop")}\"", entry);
 
+        // A settings file of the user's: the native build reads its JSON without reflection.
+        var data = Path.Combine(home, ".local", "share", "gamebook");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "desktop-settings.json"), """{ "theme": "light" }""");
+
         var shot = Path.Combine(folder, "installed.png");
         var run = Run(Path.Combine(home, ".local", "bin", "gamebook"), ["--open", "reader", "--screenshot", shot, "--frames", "5"], home);
         Assert.True(run.Code == 0, run.Text);
         Assert.True(File.Exists(shot), run.Text);
+        var page = Picture.Load(shot).Part(0.1, 0.3, 0.9, 0.7);
+        Assert.True(page.LightPixels() > (page.X1 - page.X0) * (page.Y1 - page.Y0) / 2, "the reader is not in the light theme of the settings file");
 
-        var data = Path.Combine(home, ".local", "share", "gamebook");
         var log = File.ReadAllText(Path.Combine(data, "gamebook.log"));
+        Assert.DoesNotContain(" ERROR ", log);
         Assert.Contains($"Fonts: DejaVu Serif Regular from {Path.Combine(lib, "fonts", "DejaVuSerif.ttf")}", log);
         Assert.Contains($"Narration bucket: {Path.Combine(lib, "bucket")}", log);
         Assert.Equal(File.ReadAllBytes(Path.Combine(RepositoryRoot, "bucket", "ENG", "001A.mp3")), File.ReadAllBytes(Path.Combine(data, "Audios", "EN", "001A.mp3")));

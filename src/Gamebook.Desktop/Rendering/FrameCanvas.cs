@@ -27,7 +27,7 @@ internal sealed class FrameCanvas : IDisposable
         }
 
         Dispose();
-        target = Raylib.LoadRenderTexture(width, height);
+        target = LoadColorTarget(width, height);
         return true;
     }
 
@@ -58,5 +58,42 @@ internal sealed class FrameCanvas : IDisposable
             Raylib.UnloadRenderTexture(target);
             target = default;
         }
+    }
+
+    /// <summary>
+    /// A render target of colour alone. The library's own render texture also carries a depth
+    /// buffer as large as the picture, which flat drawing never reads; under a software
+    /// renderer that is the window's size again in memory, cleared with every frame.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0)
+        {
+            return Raylib.LoadRenderTexture(width, height);
+        }
+
+        Rlgl.EnableFramebuffer(framebuffer);
+        var format = PixelFormat.UncompressedR8G8B8A8;
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, format, 1),
+            Width = width,
+            Height = height,
+            Format = format,
+            Mipmaps = 1,
+        };
+        Rlgl.FramebufferAttach(framebuffer, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D { Id = framebuffer, Texture = texture };
+        if (!complete)
+        {
+            // A driver that wants a depth attachment gets the library's full render texture.
+            Raylib.UnloadRenderTexture(target);
+            return Raylib.LoadRenderTexture(width, height);
+        }
+
+        return target;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Loop;
@@ -20,9 +21,13 @@ namespace Gamebook.Engine.Scene;
 /// or restored). Routines started by a component end when its object becomes inactive; delayed
 /// calls outlive deactivation and end only when cancelled or when the object is removed.
 /// </summary>
+// Delayed calls find a component's methods by name, and the loop asks which types override
+// Update: every component type keeps its methods, even in a trimmed or native-compiled build.
+[DynamicallyAccessedMembers(Methods)]
 public abstract class Component : ILoopOwner
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
+    /// <summary>The members every component type keeps for the look-ups by name.</summary>
+    internal const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
     private readonly List<Routine> routines = [];
     private GameObject? owner;
     private bool isEnabled = true;
@@ -179,7 +184,7 @@ public abstract class Component : ILoopOwner
             return;
         }
 
-        var method = FindMethod(GetType(), methodName);
+        var method = MethodsByName.Find(GetType(), methodName);
         if (method is null)
         {
             Log.Error($"Delayed call '{methodName}': {GetType().Name} has no parameterless method of that name.");
@@ -296,17 +301,23 @@ public abstract class Component : ILoopOwner
         Log.Error($"{GetType().Name}.{what} on '{owner?.Path}': {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
     }
 
-    private static MethodInfo? FindMethod(Type type, string name)
+    /// <summary>Method look-ups by name, kept per type (outside the component, whose own methods stay open to reflection).</summary>
+    private static class MethodsByName
     {
-        lock (MethodCache)
-        {
-            if (!MethodCache.TryGetValue((type, name), out var method))
-            {
-                method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                MethodCache[(type, name)] = method;
-            }
+        private static readonly Dictionary<(Type, string), MethodInfo?> Cache = [];
 
-            return method;
+        public static MethodInfo? Find([DynamicallyAccessedMembers(Methods)] Type type, string name)
+        {
+            lock (Cache)
+            {
+                if (!Cache.TryGetValue((type, name), out var method))
+                {
+                    method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                    Cache[(type, name)] = method;
+                }
+
+                return method;
+            }
         }
     }
 }

@@ -311,8 +311,16 @@ public sealed class Scene
     {
         private static readonly ConcurrentDictionary<Type, bool> Cache = new();
 
-        public static bool Has(Type type) => Cache.GetOrAdd(type, static t =>
-            t.GetMethod(nameof(Component.Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+        public static bool Has([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.Methods)] Type type)
+        {
+            if (!Cache.TryGetValue(type, out var has))
+            {
+                has = type.GetMethod(nameof(Component.Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+                Cache.TryAdd(type, has);
+            }
+
+            return has;
+        }
     }
 
     private sealed class FrameSynchronizationContext(Scene scene) : SynchronizationContext

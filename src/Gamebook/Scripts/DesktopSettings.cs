@@ -22,13 +22,6 @@ public sealed class DesktopSettings
     public const float DefaultFontSize = 16;
     public const float FontSizeStep = 2;
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
-
     /// <summary>The reading font size, in the units of <see cref="GameManager.fontSize"/> (16 is the book's own size).</summary>
     public float FontSize { get; set; } = DefaultFontSize;
 
@@ -75,7 +68,7 @@ public sealed class DesktopSettings
 
         try
         {
-            var read = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllBytes(path), Json) ?? new DesktopSettings();
+            var read = JsonSerializer.Deserialize(File.ReadAllBytes(path), DesktopSettingsJson.Default.DesktopSettings) ?? new DesktopSettings();
             return read.Checked();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -97,7 +90,7 @@ public sealed class DesktopSettings
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
+            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, DesktopSettingsJson.Default.DesktopSettings));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -125,3 +118,8 @@ public sealed class DesktopSettings
         return this;
     }
 }
+
+/// <summary>The settings file's JSON, written at build time (no reflection when the program runs).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(DesktopSettings))]
+internal sealed partial class DesktopSettingsJson : JsonSerializerContext;

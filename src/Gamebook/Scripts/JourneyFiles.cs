@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Gamebook.Scripts;
 
@@ -12,11 +12,9 @@ namespace Gamebook.Scripts;
 /// </summary>
 public static class JourneyFiles
 {
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    internal sealed record EndingsRecord(List<string> endings);
 
-    private sealed record EndingsRecord(List<string> endings);
-
-    private sealed record PassageVarsRecord(Dictionary<string, Dictionary<string, int>> passages);
+    internal sealed record PassageVarsRecord(Dictionary<string, Dictionary<string, int>> passages);
 
     public static string EndingsFoundFile(int slot) => "endingsFound" + slot.ToString(CultureInfo.InvariantCulture) + ".json";
 
@@ -24,7 +22,7 @@ public static class JourneyFiles
 
     /// <summary>The ending passages found in a slot, in the order they were found.</summary>
     public static List<string> LoadEndingsFound(int slot) =>
-        Load<EndingsRecord>(EndingsFoundFile(slot))?.endings?.Where(e => e is not null).Distinct(StringComparer.Ordinal).ToList() ?? [];
+        OwnJsonFile.Load(EndingsFoundFile(slot), JourneyJson.Default.EndingsRecord)?.endings?.Where(e => e is not null).Distinct(StringComparer.Ordinal).ToList() ?? [];
 
     /// <summary>Adds an ending to a slot's collection (once) and saves it.</summary>
     public static void AddEndingFound(int slot, string passage)
@@ -33,13 +31,13 @@ public static class JourneyFiles
         if (!endings.Contains(passage, StringComparer.Ordinal))
         {
             endings.Add(passage);
-            Save(EndingsFoundFile(slot), new EndingsRecord(endings));
+            OwnJsonFile.Save(EndingsFoundFile(slot), new EndingsRecord(endings), JourneyJson.Default.EndingsRecord);
         }
     }
 
     /// <summary>The variables each passage had when the slot last left it.</summary>
     public static Dictionary<string, Dictionary<string, int>> LoadPassageVars(int slot) =>
-        Load<PassageVarsRecord>(PassageVarsFile(slot))?.passages is { } passages
+        OwnJsonFile.Load(PassageVarsFile(slot), JourneyJson.Default.PassageVarsRecord)?.passages is { } passages
             ? new Dictionary<string, Dictionary<string, int>>(passages.Where(p => p.Value is not null), StringComparer.Ordinal)
             : new(StringComparer.Ordinal);
 
@@ -48,7 +46,7 @@ public static class JourneyFiles
     {
         var all = LoadPassageVars(slot);
         all[passage] = new Dictionary<string, int>(variables, StringComparer.Ordinal);
-        Save(PassageVarsFile(slot), new PassageVarsRecord(all));
+        OwnJsonFile.Save(PassageVarsFile(slot), new PassageVarsRecord(all), JourneyJson.Default.PassageVarsRecord);
     }
 
     /// <summary>Deletes both files of a slot: the slot itself is being deleted.</summary>
@@ -57,9 +55,10 @@ public static class JourneyFiles
         OwnJsonFile.Delete(EndingsFoundFile(slot));
         OwnJsonFile.Delete(PassageVarsFile(slot));
     }
-
-    private static T? Load<T>(string name)
-        where T : class => OwnJsonFile.Load<T>(name, Options);
-
-    private static void Save<T>(string name, T record) => OwnJsonFile.Save(name, record, Options);
 }
+
+/// <summary>The journey files' JSON, written at build time (no reflection when the program runs).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(JourneyFiles.EndingsRecord))]
+[JsonSerializable(typeof(JourneyFiles.PassageVarsRecord))]
+internal sealed partial class JourneyJson : JsonSerializerContext;

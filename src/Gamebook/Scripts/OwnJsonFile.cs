@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Platform;
 using Gamebook.Engine.Storage;
@@ -12,14 +13,14 @@ namespace Gamebook.Scripts;
 /// </summary>
 internal static class OwnJsonFile
 {
-    public static T? Load<T>(string name, JsonSerializerOptions options)
+    public static T? Load<T>(string name, JsonTypeInfo<T> type)
         where T : class
     {
         var path = name;
         try
         {
             path = Path.Combine(AppPaths.PersistentDataPath, name);
-            return File.Exists(path) ? JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), options) : null;
+            return File.Exists(path) ? JsonSerializer.Deserialize(File.ReadAllBytes(path), type) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
@@ -28,7 +29,7 @@ internal static class OwnJsonFile
         }
     }
 
-    public static void Save<T>(string name, T record, JsonSerializerOptions options)
+    public static void Save<T>(string name, T record, JsonTypeInfo<T> type)
     {
         if (AppPaths.DataReadOnly)
         {
@@ -39,7 +40,7 @@ internal static class OwnJsonFile
         try
         {
             path = Path.Combine(AppPaths.PersistentDataPath, name);
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(record, options));
+            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(record, type));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

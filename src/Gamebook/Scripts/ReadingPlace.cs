@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Gamebook.Scripts;
 
@@ -14,13 +14,11 @@ public sealed record ReadingPlace(string Passage, string Language, float Seconds
     /// <summary>How far before the saved position the narration resumes, so the sentence is heard again.</summary>
     public const float Rewind = 2;
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
     public static string FileName(int slot) => "gameSlot" + slot.ToString(CultureInfo.InvariantCulture) + ".json";
 
     /// <summary>The slot's place, or null when there is none or it cannot be read (logged).</summary>
     public static ReadingPlace? Load(int slot) =>
-        slot >= 0 && OwnJsonFile.Load<ReadingPlace>(FileName(slot), Json) is { Passage: not null, Language: not null } place
+        slot >= 0 && OwnJsonFile.Load(FileName(slot), ReadingPlaceJson.Default.ReadingPlace) is { Passage: not null, Language: not null } place
             && float.IsFinite(place.Seconds) && place.Seconds >= 0
             ? place
             : null;
@@ -30,7 +28,7 @@ public sealed record ReadingPlace(string Passage, string Language, float Seconds
     {
         if (slot >= 0)
         {
-            OwnJsonFile.Save(FileName(slot), this, Json);
+            OwnJsonFile.Save(FileName(slot), this, ReadingPlaceJson.Default.ReadingPlace);
         }
     }
 
@@ -42,3 +40,8 @@ public sealed record ReadingPlace(string Passage, string Language, float Seconds
         }
     }
 }
+
+/// <summary>The reading place's JSON, written at build time (no reflection when the program runs).</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(ReadingPlace))]
+internal sealed partial class ReadingPlaceJson : JsonSerializerContext;

@@ -28,13 +28,13 @@ public static class GeneratedBook
                 var links = new JsonArray();
                 foreach (var target in Targets(i, passages, random))
                 {
-                    links.Add(new JsonObject { ["text"] = $"Go to {target}", ["nextPassage"] = Name(target) });
+                    links.Add((JsonNode)new JsonObject { ["text"] = $"Go to {target}", ["nextPassage"] = Name(target) });
                 }
 
                 section["links"] = links;
             }
 
-            array.Add(new JsonObject { ["id"] = i, ["name"] = Name(i), ["sections"] = new JsonArray(section) });
+            array.Add((JsonNode)new JsonObject { ["id"] = i, ["name"] = Name(i), ["sections"] = new JsonArray(section) });
         }
 
         return new JsonObject { ["passages"] = array };
