@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Platform;
+using Gamebook.Engine.Services;
 using Gamebook.Scenes;
 using Gamebook.Scripts;
 
@@ -20,7 +21,7 @@ internal static class PassBench
     {
         var served = Path.Combine(work, "www", "ENG");
         var files = generated > 0 ? Generate(served, generated) : Copy(source, served);
-        Console.WriteLine($"download-all: {files.Count} files, {files.Sum(f => f.Length) / 1e6:0.0} MB, {rounds} rounds, {NarrationStore.DownloadsInFlight} in flight");
+        Console.WriteLine($"download-all: {files.Count} files, {files.Sum(f => f.Length) / 1e6:0.0} MB, {rounds} rounds, {NarrationService.DefaultDownloadsInFlight} in flight");
 
         var content = Path.Combine(work, "content");
         CopyFolder(Path.Combine(FindRepository(), "src", "Gamebook", "Content"), content);
@@ -34,7 +35,8 @@ internal static class PassBench
         await using var server = await LocalServer.StartAsync(Path.Combine(work, "www"));
         AppPaths.PersistentDataPath = Path.Combine(work, "data");
         Resources.Store = new ResourceStore(content);
-        NarrationStore.BucketUrl = server.BaseUri.AbsoluteUri;
+        using var narration = new NarrationService(server.BaseUri.AbsoluteUri);
+        ServiceSet.Current.Narration = narration;
         var host = new HeadlessHost();
         var parts = GameScene.Build(host.Scene);
         host.Step();

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Platform;
+using Gamebook.Engine.Services;
 using Gamebook.Scenes;
 using Gamebook.Scripts;
 
@@ -63,7 +64,7 @@ internal static class MoveFrames
 
             AppPaths.PersistentDataPath = Path.Combine(root, "data");
             Resources.Store = new ResourceStore(content);
-            NarrationStore.BucketUrl = Path.Combine(repository, "bucket");
+            ServiceSet.Current.Narration = new NarrationService(Path.Combine(repository, "bucket"));
             var host = new HeadlessHost();
             var parts = GameScene.Build(host.Scene);
             host.Step();

@@ -1,6 +1,7 @@
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Platform;
+using Gamebook.Engine.Services;
 using Gamebook.Scenes;
 using Gamebook.Scripts;
 
@@ -20,7 +21,7 @@ internal sealed class ShippedScene : IDisposable
         Content = Path.Combine(Repository, "src", "Gamebook", "Content");
         AppPaths.PersistentDataPath = Path.Combine(Root, "data");
         Resources.Store = new ResourceStore(Content);
-        NarrationStore.BucketUrl = Path.Combine(Repository, "bucket");
+        ServiceSet.Current.Narration = new NarrationService(Path.Combine(Repository, "bucket"));
         Stored = Directory.CreateDirectory(Path.Combine(Root, "data", "Audios", "EN")).FullName;
         foreach (var file in Directory.GetFiles(Path.Combine(Repository, "bucket", "ENG")))
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Platform;
+using Gamebook.Engine.Services;
 using Gamebook.Scenes;
 using Gamebook.Scripts;
 
@@ -46,7 +47,7 @@ double TapToNextPassage(bool prefetch)
     {
         AppPaths.PersistentDataPath = data;
         Resources.Store = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Content"));
-        NarrationStore.BucketUrl = server.BaseUrl;
+        ServiceSet.Current.Narration = new NarrationService(server.BaseUrl);
         DesktopSettings.Current = new DesktopSettings { PrefetchNarration = prefetch };
         GameManager.currentPassage = "-1";
         GameManager.visitedPassages = [];

@@ -47,7 +47,7 @@ internal sealed record DesktopOptions
     public bool Offline { get; init; }
 
     /// <summary>How many narration files a download pass fetches at once.</summary>
-    public int Downloads { get; init; } = Scripts.NarrationStore.DefaultDownloadsInFlight;
+    public int Downloads { get; init; } = Scripts.NarrationService.DefaultDownloadsInFlight;
 
     /// <summary>Builds the demo scene instead of the game (for checking the renderer by eye).</summary>
     public bool Demo { get; init; }
@@ -125,7 +125,7 @@ internal static class CommandLine
         new("--fonts", "DIR", "GAMEBOOK_FONTS", "a folder of DejaVu font files to use before the system's", "the fonts/ shipped beside the program, else fontconfig"),
         new("--bucket", "URL", "GAMEBOOK_BUCKET", "where narration comes from: an https:// or http:// base or a folder, holding ENG/ and CAT/", "the sample bucket/"),
         new("--offline", null, "GAMEBOOK_OFFLINE", "behave as if no network were reachable (the variable: 1, true, yes or on; 0, false, no or off)", null),
-        new("--downloads", "N", "GAMEBOOK_DOWNLOADS", $"how many narration files a download pass fetches at once (1 to {MaxDownloads})", $"{Scripts.NarrationStore.DefaultDownloadsInFlight}"),
+        new("--downloads", "N", "GAMEBOOK_DOWNLOADS", $"how many narration files a download pass fetches at once (1 to {MaxDownloads})", $"{Scripts.NarrationService.DefaultDownloadsInFlight}"),
         new("--window", "WxH", "GAMEBOOK_WINDOW", "the window's size in screen units", $"{DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}"),
         new("--pixel-ratio", "N", "GAMEBOOK_PIXEL_RATIO", "force N window pixels per screen unit (a high-DPI window, 1 to 4); text is drawn sharper, nothing moves", "the display's"),
         new("--screenshot", "FILE", null, "draw the first frames, save them as a PNG and exit", null),
@@ -263,7 +263,7 @@ internal static class CommandLine
             frameCount = n;
         }
 
-        var inFlight = Scripts.NarrationStore.DefaultDownloadsInFlight;
+        var inFlight = Scripts.NarrationService.DefaultDownloadsInFlight;
         var downloadsSource = downloads is null ? "GAMEBOOK_DOWNLOADS" : "--downloads";
         downloads ??= NonEmpty(environment("GAMEBOOK_DOWNLOADS"));
         if (downloads is not null && (!int.TryParse(downloads, NumberStyles.None, CultureInfo.InvariantCulture, out inFlight) || inFlight < 1 || inFlight > MaxDownloads))

@@ -72,9 +72,9 @@ public static class Program
         }
 
         Scripts.ComfortSettings.ApplyAtStart(settings);
-        Scripts.NarrationStore.BucketUrl = options.BucketUrl;
-        Scripts.NarrationStore.Offline = options.Offline;
-        Scripts.NarrationStore.DownloadsInFlight = options.Downloads;
+        using var narration = new Scripts.NarrationService(options.BucketUrl, downloadsInFlight: options.Downloads);
+        Engine.Services.ServiceSet.Current.Narration = narration;
+        Reachability.ForceOffline = options.Offline;
         Log.Info($"Narration bucket: {options.BucketUrl}{(options.Offline ? " (offline)" : "")}");
         if (options.FontsDir is not null)
         {

@@ -189,8 +189,8 @@ public sealed class ClickWindowTests : IDisposable
         {
             Directory.CreateDirectory(dataDir);
             var services = new ServiceSet { DataPath = Path.GetFullPath(dataDir), Content = new ResourceStore(content) };
+            services.Narration = new NarrationService(RepositoryBucket());
             services.MakeCurrent();
-            NarrationStore.BucketUrl = RepositoryBucket();
             Canvas = CanvasScaling.For(WindowWidth, WindowHeight).CanvasSize;
             Host = new HeadlessHost(Canvas, services);
             Parts = GameScene.Build(Host.Scene);

@@ -1,44 +1,26 @@
-using Gamebook.Engine.Platform;
-
 namespace Gamebook.Engine.Cloud;
 
-/// <summary>How a bucket's objects are reached.</summary>
-public enum StorageKind
-{
-    /// <summary>An http:// or https:// base: an object store's public endpoint, a CDN or any web server.</summary>
-    Http,
-
-    /// <summary>A local folder, given as a file:// URL or a plain path.</summary>
-    File,
-}
-
 /// <summary>
-/// A bucket of objects under one base address, read-only. Made from a setting string:
-/// "https://…" and "http://…" bases (with or without a trailing slash; a query on the base, such
-/// as a shared-access token, is kept on every object URL), "file://…" URLs and plain folder
-/// paths. Objects are reached through <see cref="Root"/> and <see cref="StorageReference.Child"/>.
+/// A bucket of objects under one base address, read-only. Made from a setting string, which one
+/// of the client's kinds of storage (<see cref="StorageClientOptions.Backends"/>: by default
+/// "https://…" and "http://…" bases, "file://…" URLs and plain folder paths) takes and turns into
+/// the bucket's <see cref="Backend"/>. Objects are reached through <see cref="Root"/> and
+/// <see cref="StorageReference.Child"/>.
 /// </summary>
 public sealed class StorageBucket
 {
-    private StorageBucket(StorageKind kind, Uri? baseUri, string? folder, StorageClient client)
+    private StorageBucket(IStorageBackend backend, StorageClient client)
     {
-        Kind = kind;
-        BaseUri = baseUri;
-        Folder = folder;
+        Backend = backend;
         Client = client;
         Root = new StorageReference(this, []);
     }
 
-    public StorageKind Kind { get; }
-
-    /// <summary>The base URL of an http(s) bucket, always ending in '/'; null for a folder bucket.</summary>
-    public Uri? BaseUri { get; }
-
-    /// <summary>The full path of a folder bucket; null for an http(s) bucket.</summary>
-    public string? Folder { get; }
+    /// <summary>Where the objects are read from.</summary>
+    public IStorageBackend Backend { get; }
 
     /// <summary>Whether reaching this bucket needs a network. A folder bucket does not.</summary>
-    public bool NeedsNetwork => Kind == StorageKind.Http;
+    public bool NeedsNetwork => Backend.NeedsNetwork;
 
     /// <summary>The client that downloads from this bucket.</summary>
     public StorageClient Client { get; }
@@ -50,106 +32,60 @@ public sealed class StorageBucket
     /// <exception cref="ArgumentException">The name is not a plain file or folder name.</exception>
     public StorageReference Child(string name) => Root.Child(name);
 
-    /// <summary>Makes a bucket from a setting string.</summary>
+    /// <summary>Makes a bucket from a setting string, downloading through <paramref name="client"/>.</summary>
     /// <exception cref="FormatException">The string is not a usable bucket address; the message says why.</exception>
-    public static StorageBucket Parse(string setting, StorageClient? client = null)
+    public static StorageBucket Parse(string setting, StorageClient client)
     {
         var problem = TryParse(setting, client, out var bucket);
         return bucket ?? throw new FormatException(problem);
     }
 
     /// <summary>Makes a bucket from a setting string; returns null and the reason when it cannot.</summary>
-    public static string? TryParse(string? setting, StorageClient? client, out StorageBucket? bucket)
+    public static string? TryParse(string? setting, StorageClient client, out StorageBucket? bucket)
     {
+        ArgumentNullException.ThrowIfNull(client);
         bucket = null;
-        client ??= StorageClient.Shared;
         var text = setting?.Trim();
         if (string.IsNullOrEmpty(text))
         {
             return "the bucket setting is empty";
         }
 
-        var schemeEnd = text.IndexOf("://", StringComparison.Ordinal);
-        var looksLikeUrl = (schemeEnd > 1 && text[..schemeEnd].All(char.IsAsciiLetter))
-            || text.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
-        if (!looksLikeUrl)
+        var kinds = client.Options.Backends;
+        foreach (var kind in kinds)
         {
-            // A plain folder path, relative to the working folder.
-            bucket = new StorageBucket(StorageKind.File, null, Path.GetFullPath(text), client);
-            return null;
-        }
-
-        // "file:/path" is a common spelling that the URL parser does not take.
-        if (text.StartsWith("file:/", StringComparison.OrdinalIgnoreCase) && !text.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-        {
-            text = "file://" + text[5..];
-        }
-
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri))
-        {
-            return $"the bucket URL '{Shown(text)}' is not a valid URL";
-        }
-
-        if (uri.Scheme == Uri.UriSchemeFile)
-        {
-            if (!string.IsNullOrEmpty(uri.Host) && !uri.IsLoopback)
+            if (kind.Create(text, client, out var backend, out var problem))
             {
-                return $"the bucket URL '{Shown(text)}' names a folder on another machine";
+                bucket = backend is null ? null : new StorageBucket(backend, client);
+                return bucket is null ? problem ?? $"the bucket setting '{Shown(text)}' cannot be used" : null;
             }
-
-            bucket = new StorageBucket(StorageKind.File, null, Path.GetFullPath(uri.LocalPath), client);
-            return null;
         }
 
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        var forms = kinds.SelectMany(kind => kind.Forms).ToList();
+        var named = forms.Count switch
         {
-            return $"the bucket URL '{Shown(text)}' is not an http://, https:// or file:// address";
-        }
-
-        if (string.IsNullOrEmpty(uri.Host))
-        {
-            return $"the bucket URL '{Shown(text)}' has no host";
-        }
-
-        var builder = new UriBuilder(uri) { Fragment = string.Empty };
-        if (!builder.Path.EndsWith('/'))
-        {
-            builder.Path += "/";
-        }
-
-        bucket = new StorageBucket(StorageKind.Http, builder.Uri, null, client);
-        return null;
+            0 => "a known kind of",
+            1 => $"{Article(forms[0])} {forms[0]}",
+            _ => $"{Article(forms[0])} {string.Join(", ", forms[..^1])} or {forms[^1]}",
+        };
+        return $"the bucket URL '{Shown(text)}' is not {named} address";
     }
 
     /// <summary>
     /// Checks that the setting can be used, without downloading anything: null when it can, else
-    /// a one-line reason. A folder bucket's folder must exist. An http(s) bucket is asked for the
-    /// headers of <paramref name="probe"/> (or of its base), and any answer at all will do, even
-    /// 403 or 404 (public buckets often refuse listing); only a failure to connect is a problem.
-    /// When the network is not reachable the probe is skipped for hosts other than this machine,
-    /// since being offline says nothing about the setting.
+    /// a one-line reason (see the backend's <see cref="IStorageBackend.CheckAsync"/>).
     /// </summary>
-    public async Task<string?> CheckAsync(StorageReference? probe = null, CancellationToken cancellationToken = default)
+    public Task<string?> CheckAsync(StorageReference? probe = null, CancellationToken cancellationToken = default)
     {
         if (probe is not null && probe.Bucket != this)
         {
             throw new ArgumentException("The probe belongs to another bucket.", nameof(probe));
         }
 
-        if (Kind == StorageKind.File)
-        {
-            return Directory.Exists(Folder) ? null : $"the bucket folder {Folder} does not exist";
-        }
-
-        if (Reachability.ForceOffline || (!BaseUri!.IsLoopback && !Reachability.IsNetworkReachable))
-        {
-            return null;
-        }
-
-        return await Client.ProbeAsync((probe ?? Root).Uri!, cancellationToken).ConfigureAwait(false);
+        return Backend.CheckAsync((probe ?? Root).Names, cancellationToken);
     }
 
-    public override string ToString() => Kind == StorageKind.File ? Folder! : Shown(BaseUri!.ToString());
+    public override string ToString() => Backend.Shown;
 
     // The address as it may appear in a log line or on screen: without a password or a query,
     // which may hold a token.
@@ -159,4 +95,6 @@ public sealed class StorageBucket
         var query = url.IndexOfAny(['?', '#']);
         return query < 0 ? url : url[..query] + "?…";
     }
+
+    private static string Article(string form) => form.Length > 0 && "aeiouhAEIOUH".Contains(form[0]) ? "an" : "a";
 }

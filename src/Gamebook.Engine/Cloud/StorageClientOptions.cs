@@ -44,6 +44,12 @@ public sealed record StorageClientOptions
     /// </summary>
     public IReadOnlyList<string> RefusedMediaTypes { get; init; } = ["text/html"];
 
+    /// <summary>
+    /// The kinds of storage a bucket setting may name, tried in order: the first that takes a
+    /// setting makes its backend. A new kind of storage is a new backend class added here.
+    /// </summary>
+    public IReadOnlyList<StorageBackendKind> Backends { get; init; } = [HttpStorage.Kind, FolderStorage.Kind];
+
     /// <summary>The User-Agent sent with every request (some CDNs refuse requests without one); null sends none.</summary>
     public string? UserAgent { get; init; } = DefaultUserAgent();
 

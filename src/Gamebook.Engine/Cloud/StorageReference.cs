@@ -22,27 +22,8 @@ public sealed class StorageReference
     /// <summary>The names from the bucket down to this reference, joined by '/' ("ENG/001A.mp3").</summary>
     public string Path => string.Join('/', segments);
 
-    /// <summary>
-    /// The object's URL for an http(s) bucket (the base's path, then each name escaped, with the
-    /// base's query kept); null for a folder bucket.
-    /// </summary>
-    public Uri? Uri
-    {
-        get
-        {
-            if (Bucket.BaseUri is not { } baseUri)
-            {
-                return null;
-            }
-
-            var builder = new UriBuilder(baseUri);
-            builder.Path += string.Join('/', segments.Select(Uri.EscapeDataString));
-            return builder.Uri;
-        }
-    }
-
-    /// <summary>The object's file for a folder bucket; null for an http(s) bucket.</summary>
-    public string? LocalPath => Bucket.Folder is { } folder ? System.IO.Path.Combine([folder, .. segments]) : null;
+    /// <summary>The names from the bucket down to this reference.</summary>
+    public IReadOnlyList<string> Names => segments;
 
     /// <summary>The object or folder of the given name directly under this one.</summary>
     /// <exception cref="ArgumentException">The name is not a plain file or folder name; nothing is contacted or written.</exception>

@@ -9,7 +9,7 @@ namespace Gamebook.Scripts;
 public sealed partial class MainMenuController
 {
     /// <summary>The catalogue of every narration file that can be downloaded.</summary>
-    public const string CataloguePath = "Audios/VOR_Audios";
+    public const string CataloguePath = NarrationService.CataloguePath;
 
     /// <summary>Stored files to delete when the app version changes.</summary>
     public const string ReinstallPath = "Audios/Reinstall_VOR_Audios";
@@ -25,8 +25,7 @@ public sealed partial class MainMenuController
     /// Catalogue entries not stored in the current language's narration folder, in catalogue
     /// order: the clip or its listed timing file is absent, or of another size than the catalogue's.
     /// </summary>
-    public List<string> CheckAllAudiosDownloaded() =>
-        NarrationDisk.Missing(NarrationCatalogue.Get(CataloguePath).Entries);
+    public List<string> CheckAllAudiosDownloaded() => Pipeline.MissingAll();
 
     /// <summary>
     /// Deletes each listed clip, and its timing file, from every language's narration folder

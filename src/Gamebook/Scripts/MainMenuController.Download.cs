@@ -9,8 +9,8 @@ public sealed partial class MainMenuController
     /// <summary>Shows the file being fetched and the bytes received, under the progress bar.</summary>
     public RichTextLabel? txtDownloadStatus;
 
-    private readonly NarrationPassBudget passBudget = new();
-    private CancellationTokenSource? passCancellation;
+    /// <summary>The menu's road to narration: a passage's preparation and download-all, one pass at a time.</summary>
+    private readonly NarrationRoad road = new();
 
     /// <summary>Starts the downloads of a list, counting each finished file on the menu's counters and progress bar.</summary>
     public IEnumerator DownloadListAudiosFromCloud(List<string> audioNames)
@@ -21,12 +21,11 @@ public sealed partial class MainMenuController
         sdrLoadingBlue.maxValue = audioNames.Count;
         sdrLoadingBlue.value = 0;
         audiosCurrentDownloads = 0;
-        passCancellation?.Cancel();
-        passCancellation = new CancellationTokenSource();
-        return NarrationDownloads.Routine(
+        road.BeginPass();
+        return Pipeline.Pass(
+            road,
             this,
             audioNames,
-            passCancellation.Token,
             _ =>
             {
                 audiosCurrentDownloads++;
@@ -52,7 +51,7 @@ public sealed partial class MainMenuController
         }
         else
         {
-            EndPasses("popup_title_connection", "popup_desc_connection");
+            EndPasses(NarrationStep.NoNetwork);
         }
     }
 
@@ -60,7 +59,7 @@ public sealed partial class MainMenuController
     public void DownloadAllAudios_OnClick()
     {
         isAllDownload = true;
-        passBudget.Reset();
+        road.Reset();
         var list = CheckAllAudiosDownloaded();
         if (list.Count > 0 && CheckInternetConnection())
         {
@@ -91,48 +90,37 @@ public sealed partial class MainMenuController
     /// </summary>
     public void CancelDownloads()
     {
-        passCancellation?.Cancel();
-        passCancellation = null;
+        road.Cancel();
         audiosDownloadedMax = -1;
         audiosCurrentDownloads = 0;
-        passBudget.Reset();
         CloseOverlays();
-    }
-
-    /// <summary>A download-all pass over the missing files, unless the passes so far have stored nothing three times.</summary>
-    private void DownloadAllPass(List<string> missing)
-    {
-        if (PassBudgetLeft(missing))
-        {
-            DownloadListAudios(missing);
-        }
     }
 
     /// <summary>
-    /// Whether another pass may start for these missing files. Passes repeat while files stay
-    /// missing; after three in a row that stored nothing new, the server is taken to be out of
-    /// reach: the overlays close and the player is told.
+    /// A download-all pass over the missing files. Passes repeat while files stay missing; after
+    /// three in a row that stored nothing new, or one that found the disk full, the overlays close
+    /// and the player is told.
     /// </summary>
-    private bool PassBudgetLeft(List<string> missing)
+    private void DownloadAllPass(List<string> missing)
     {
-        // A full disk ends the passes at once: no retry can store anything until space is made.
-        var diskFull = NarrationDownloads.DiskFull && passBudget.Started;
-        if (passBudget.AllowsPass(missing.Count) && !diskFull)
+        var step = Pipeline.Next(road, missing.Count);
+        if (step == NarrationStep.Download)
         {
-            return true;
+            DownloadListAudios(missing);
         }
-
-        var kind = diskFull ? "diskFull" : "serverUnreachable";
-        EndPasses("popup_title_" + kind, "popup_desc_" + kind);
-        return false;
+        else
+        {
+            EndPasses(step);
+        }
     }
 
-    /// <summary>The passes stop here (no network, the server out of reach): the overlays close and a popup says why.</summary>
-    private void EndPasses(string titleKey, string descKey)
+    /// <summary>The passes stop here (no network, the server out of reach, the disk full): the overlays close and a popup says why.</summary>
+    private void EndPasses(NarrationStep end)
     {
-        passBudget.Reset();
+        road.Reset();
         CloseOverlays();
-        ShowInfoPopup(titleKey, descKey);
+        var kind = end.PopupKind();
+        ShowInfoPopup("popup_title_" + kind, "popup_desc_" + kind);
     }
 
     /// <summary>Closes the downloading overlay and offers download-all again while anything is missing.</summary>

@@ -7,35 +7,30 @@ public sealed partial class MainMenuController
 {
     private Engine.Loop.Routine? loadingRoutine;
 
+    /// <summary>The narration pipeline the menu prepares through.</summary>
+    private NarrationService Pipeline => Services.Narration;
+
     /// <summary>
     /// Prepares the narration of <see cref="GameManager.currentPassage"/> ("-1" is passage 1):
     /// downloads what the catalogue lists and is not stored, or, with nothing missing, loads it.
     /// </summary>
     public void LoadAudiosNextPassage()
     {
-        var catalogue = NarrationCatalogue.Get(CataloguePath);
-        var key = MenuKey(GameManager.currentPassage);
-        var missing = Narration.IsValidKey(key) ? NarrationDisk.Missing(NarrationDisk.Wanted(catalogue, key)) : [];
-        if (missing.Count > 0)
+        var missing = Pipeline.Missing(MenuKey(GameManager.currentPassage));
+        switch (Pipeline.Next(road, missing.Count))
         {
-            if (!CheckInternetConnection())
-            {
-                EndPasses("popup_title_connection", "popup_desc_connection");
-                return;
-            }
-
-            if (!PassBudgetLeft(missing))
-            {
-                return;
-            }
-
-            isAllDownload = false;
-            StartCoroutine(DownloadListAudiosFromCloud(missing));
-            return;
+            case NarrationStep.Decode:
+                CloseOverlays();
+                loadingRoutine = StartCoroutine(LoadAudioPassageFromDisc(GameManager.currentPassage));
+                break;
+            case NarrationStep.Download:
+                isAllDownload = false;
+                StartCoroutine(DownloadListAudiosFromCloud(missing));
+                break;
+            case var end:
+                EndPasses(end);
+                break;
         }
-
-        CloseOverlays();
-        loadingRoutine = StartCoroutine(LoadAudioPassageFromDisc(GameManager.currentPassage));
     }
 
     /// <summary>The loading overlay's Cancel on the menu: the narration stops loading, the menu stays.</summary>
@@ -53,7 +48,7 @@ public sealed partial class MainMenuController
         var key = MenuKey(passage);
         GameManager.audioClips.Clear();
         loadingContainer.SetActive(true);
-        yield return NarrationDisk.LoadClips(key, logEachFile: false);
+        yield return Pipeline.Decode(key, logEachFile: false);
 
         // The overlay stays until the next screen opens (next frame), so that the menu under it
         // takes no tap in between: a pass started then would be cut short by the menu closing.

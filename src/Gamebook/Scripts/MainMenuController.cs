@@ -258,7 +258,7 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
 
         newGameTutorial = isNewGame;
         GameManager.currentUser = user;
-        passBudget.Reset();
+        road.Reset();
         GameManager.LoadVisitedPassageData();
 
         var hasProgress = File.Exists(GameManager.ProgressFilePath(user));
@@ -360,7 +360,7 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
     }
 
     /// <summary>Whether a network is reachable, as the system sees it; no server is contacted.</summary>
-    public bool CheckInternetConnection() => NarrationStore.IsNetworkReachable;
+    public bool CheckInternetConnection() => Pipeline.IsNetworkReachable;
 
     /// <summary>Re-activates the panel so every component in it refreshes its language-dependent content.</summary>
     private void RefreshPanel()
@@ -392,7 +392,7 @@ public sealed partial class MainMenuController : Component, ILanguageFollower
         {
             try
             {
-                var reason = await NarrationStore.CheckAsync().ConfigureAwait(false);
+                var reason = await Pipeline.CheckAsync().ConfigureAwait(false);
                 app = reason ?? "";
                 if (reason is not null)
                 {

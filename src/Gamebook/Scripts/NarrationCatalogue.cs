@@ -17,19 +17,23 @@ public static class NarrationCatalogue
         IReadOnlyDictionary<string, (long Size, string? Sha256)> Expected,
         IReadOnlyDictionary<string, (long Size, string? Sha256)> Timings);
 
-    // The catalogue is read at every preparation: a fault is reported once, not at every read.
-    private static readonly Dictionary<string, string> Reported = new(StringComparer.Ordinal);
+    // The catalogue is read at every preparation: a fault is reported once, not at every read,
+    // once for each content store (each scene's services have their own).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceStore, Dictionary<string, string>> ReportedByStore = new();
+
+    private static Dictionary<string, string> Reported => ReportedByStore.GetValue(Resources.Store, static _ => new(StringComparer.Ordinal));
 
     private static void ReportOnce(string resourcePath, string message)
     {
-        lock (Reported)
+        var reported = Reported;
+        lock (reported)
         {
-            if (Reported.TryGetValue(resourcePath, out var last) && last == message)
+            if (reported.TryGetValue(resourcePath, out var last) && last == message)
             {
                 return;
             }
 
-            Reported[resourcePath] = message;
+            reported[resourcePath] = message;
         }
 
         Log.Error(message);
@@ -110,9 +114,10 @@ public static class NarrationCatalogue
             return [];
         }
 
-        lock (Reported)
+        var reported = Reported;
+        lock (reported)
         {
-            Reported.Remove(resourcePath);
+            reported.Remove(resourcePath);
         }
 
         return entries;

@@ -5,8 +5,8 @@ namespace Gamebook.Scripts;
 /// <summary>
 /// Fetches ahead, off the frame thread, the narration of the passages that the shown passage's
 /// decisions lead to, so that a decision rarely waits for a download. Files come through the
-/// same store as every other download (checked against the catalogue's size and hash, moved into
-/// place only when whole). A few run at a time and, between files, each worker waits long enough
+/// narration service's per-file fetch, as every other download does (checked against the
+/// catalogue's size and hash, moved into place only when whole). A few run at a time and, between files, each worker waits long enough
 /// to keep its share of a byte rate; nothing is fetched when it would leave the disk with less
 /// than a share of its size free. A new start, a move and leaving the reader cancel the run.
 /// </summary>
@@ -46,8 +46,8 @@ public sealed class NarrationPrefetch
 
     private int stored;
 
-    /// <summary>Cancels the run in progress, then fetches these files that are not stored yet.</summary>
-    public void Start(IReadOnlyList<Wanted> files)
+    /// <summary>Cancels the run in progress, then fetches these files that are not stored yet through the service's per-file fetch.</summary>
+    public void Start(NarrationService service, IReadOnlyList<Wanted> files)
     {
         var missing = files.Where(file => !IsStored(file)).DistinctBy(file => file.Target).ToList();
         lock (gate)
@@ -63,7 +63,7 @@ public sealed class NarrationPrefetch
             var cancel = new CancellationTokenSource();
             running = cancel;
             // The run's task ends, never faults: a cancelled run just stops.
-            Current = Task.Run(() => RunAsync(missing, cancel.Token));
+            Current = Task.Run(() => RunAsync(service, missing, cancel.Token));
         }
     }
 
@@ -77,7 +77,7 @@ public sealed class NarrationPrefetch
         }
     }
 
-    private async Task RunAsync(List<Wanted> files, CancellationToken cancel)
+    private async Task RunAsync(NarrationService service, List<Wanted> files, CancellationToken cancel)
     {
         var queue = new Queue<Wanted>(files);
         long fetched = 0;
@@ -103,13 +103,13 @@ public sealed class NarrationPrefetch
                 }
 
                 var watch = System.Diagnostics.Stopwatch.StartNew();
-                var result = await NarrationStore.DownloadAsync(file.BucketFolder, file.Name, file.Target, file.Expected, progress: null, cancel).ConfigureAwait(false);
+                var result = await service.DownloadAsync(file.BucketFolder, file.Name, file.Target, file.Expected, progress: null, cancel).ConfigureAwait(false);
                 if (cancel.IsCancellationRequested)
                 {
                     return;
                 }
 
-                if (!result.Stored)
+                if (!result.Success)
                 {
                     Log.Info($"Narration fetched ahead: {file.Name} not stored ({result.Failure}).");
                     continue;

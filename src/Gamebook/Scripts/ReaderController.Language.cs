@@ -75,9 +75,9 @@ public sealed partial class ReaderController
         // The same path a move takes: fetch what is missing, decode, then show the passage. With no
         // network the passage is shown all the same, with whatever of its narration is stored.
         var key = NarrationKey(shown);
-        if (mainMenuContainer.GetRequiredComponent<MainMenuController>().CheckInternetConnection())
+        if (Pipeline.IsNetworkReachable)
         {
-            passBudget.Reset();
+            road.Reset();
             LoadAudiosNextPassage(key, shown);
         }
         else

@@ -57,32 +57,33 @@ public sealed partial class ReaderController
     /// <summary>
     /// Gets the target passage's narration ready, then moves there: downloads what the catalogue
     /// lists and is not stored (with no network: the connection popup, and the player stays),
-    /// or, with nothing missing, decodes the stored files and calls <see cref="NextLink"/>.
+    /// or, with nothing missing, decodes the stored files and calls <see cref="NextLink"/>. When
+    /// the passes end without it (the server out of reach, the disk full) the passage is shown
+    /// with what is stored, under a popup saying why.
     /// </summary>
     public void LoadAudiosNextPassage(string passageId, string nextPassage)
     {
-        var menu = mainMenuContainer.GetRequiredComponent<MainMenuController>();
         var key = Narration.Pad(passageId);
-        var missing = Narration.IsValidKey(key) ? NarrationDisk.Missing(NarrationDisk.Wanted(NarrationCatalogue.Get(MainMenuController.CataloguePath), key)) : [];
-        if (missing.Count > 0)
+        var missing = Pipeline.Missing(key);
+        var step = Pipeline.Next(road, missing.Count);
+        switch (step)
         {
-            if (!menu.CheckInternetConnection())
-            {
+            case NarrationStep.NoNetwork:
                 // The road ends here, also when a pass has just run: its overlay goes with it.
                 loadingContainer.SetActive(false);
-                var popup = popupInfoContainer.GetRequiredComponent<PopupController>();
-                popup.SetTitleDesc(GameManager.GetLocalizedValue("popup_title_connection"), GameManager.GetLocalizedValue("popup_desc_connection2"));
-                popupInfoContainer.SetActive(true);
+                ShowPopup("popup_title_connection", "popup_desc_connection2");
                 return;
-            }
-
-            if (PassBudgetLeft(nextPassage, missing.Count))
-            {
-                passCancellation?.Cancel();
-                passCancellation = new CancellationTokenSource();
+            case NarrationStep.Download:
+                road.BeginPass();
                 StartCoroutine(DownloadListAudiosFromCloud(missing, key, nextPassage));
                 return;
-            }
+            case NarrationStep.ServerUnreachable or NarrationStep.DiskFull:
+                Log.Warning(step == NarrationStep.DiskFull
+                    ? $"The disk is full: '{nextPassage}' is shown without its missing narration."
+                    : $"The narration server cannot be reached: '{nextPassage}' is shown without its missing narration.");
+                var kind = step.PopupKind();
+                ShowPopup("popup_title_" + kind, "popup_desc_" + kind);
+                break;
         }
 
         StartCoroutine(LoadAudioPassageFromDisc(key, nextPassage));
@@ -93,8 +94,8 @@ public sealed partial class ReaderController
     {
         GameManager.audioClips.Clear();
         loadingContainer.SetActive(true);
-        var move = passCancellation ??= new CancellationTokenSource();
-        yield return NarrationDisk.LoadClips(Narration.Pad(passageId), logEachFile: true);
+        var move = road.Token;
+        yield return Pipeline.Decode(Narration.Pad(passageId), logEachFile: true);
         if (move.IsCancellationRequested)
         {
             yield break;
@@ -119,8 +120,7 @@ public sealed partial class ReaderController
     {
         loadingContainer.SetActive(true);
         var finished = 0;
-        passCancellation ??= new CancellationTokenSource();
-        return NarrationDownloads.Routine(this, audioNames, passCancellation.Token, _ =>
+        return Pipeline.Pass(road, this, audioNames, _ =>
         {
             if (++finished == audioNames.Count)
             {
@@ -130,40 +130,20 @@ public sealed partial class ReaderController
     }
 
     /// <summary>
-    /// Passes for one passage repeat while its files stay missing; after three in a row that
-    /// store nothing new the passage is shown without them (the server is out of reach).
-    /// </summary>
-    private bool PassBudgetLeft(string passage, int missing)
-    {
-        // A full disk ends the passes at once: no retry can store anything until space is made.
-        var diskFull = NarrationDownloads.DiskFull && passBudget.Started;
-        if (passBudget.AllowsPass(missing) && !diskFull)
-        {
-            return true;
-        }
-
-        passBudget.Reset();
-
-        Log.Warning(diskFull
-            ? $"The disk is full: '{passage}' is shown without its missing narration."
-            : $"The narration server cannot be reached: '{passage}' is shown without its missing narration.");
-        var popup = popupInfoContainer.GetRequiredComponent<PopupController>();
-        var kind = diskFull ? "diskFull" : "serverUnreachable";
-        popup.SetTitleDesc(GameManager.GetLocalizedValue("popup_title_" + kind), GameManager.GetLocalizedValue("popup_desc_" + kind));
-        popupInfoContainer.SetActive(true);
-        return false;
-    }
-
-    /// <summary>
     /// Leaving the reader ends the move under way: its downloads are cancelled, what they report
     /// is ignored, and the loading overlay does not stay over the screen that comes next.
     /// </summary>
     private void CancelMove()
     {
-        passCancellation?.Cancel();
-        passCancellation = null;
-        passBudget.Reset();
+        road.Cancel();
         loadingContainer.SetActive(false);
+    }
+
+    private void ShowPopup(string titleKey, string descKey)
+    {
+        var popup = popupInfoContainer.GetRequiredComponent<PopupController>();
+        popup.SetTitleDesc(GameManager.GetLocalizedValue(titleKey), GameManager.GetLocalizedValue(descKey));
+        popupInfoContainer.SetActive(true);
     }
 
     /// <summary>
@@ -203,8 +183,11 @@ public sealed partial class ReaderController
         placeKeeper?.Restore();
     }
 
-    private readonly NarrationPassBudget passBudget = new();
-    private CancellationTokenSource? passCancellation;
+    /// <summary>The reader's road to narration: one move at a time.</summary>
+    private readonly NarrationRoad road = new();
+
+    /// <summary>The narration pipeline the reader prepares and fetches ahead through.</summary>
+    private NarrationService Pipeline => Services.Narration;
 
     private static void SaveProgress()
     {

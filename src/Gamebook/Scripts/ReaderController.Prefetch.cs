@@ -20,45 +20,19 @@ public sealed partial class ReaderController
     private void PrefetchAhead(Passage passage)
     {
         var settings = DesktopSettings.Current;
-        if (!settings.PrefetchNarration || settings.MeteredConnection || NarrationStore.Offline || !NarrationStore.IsNetworkReachable)
+        var pipeline = Pipeline;
+        if (!settings.PrefetchNarration || settings.MeteredConnection || !pipeline.IsNetworkReachable)
         {
             prefetch?.Cancel();
             return;
         }
 
-        var folder = Narration.BucketFolder;
-        var catalogue = NarrationCatalogue.Get(MainMenuController.CataloguePath);
-        var files = new List<NarrationPrefetch.Wanted>();
         // Only where a decision on screen leads: a link the story's variables hide is not fetched ahead.
         var offered = passage.sections.SelectMany(section => storyRules ? StoryRules.Offered(section.links, GameManager.playerVars, out _) : section.links);
-        foreach (var target in offered.Select(link => link.nextPassage))
-        {
-            if (target is null || !gamebook.ContainsKey(target) || target == GameManager.currentPassage)
-            {
-                continue;
-            }
-
-            var key = NarrationKey(target);
-            if (key.Length is 0 or > 16 || !key.All(char.IsAsciiLetterOrDigit))
-            {
-                continue;
-            }
-
-            foreach (var entry in NarrationDisk.Wanted(catalogue, key))
-            {
-                if (!entry.Expected.ContainsKey(folder))
-                {
-                    files.Add(new NarrationPrefetch.Wanted(entry.Id, folder, Narration.StoredPath(entry.Id), null));
-                }
-
-                foreach (var (name, facts) in NarrationCatalogue.FilesOf(entry, folder))
-                {
-                    files.Add(new NarrationPrefetch.Wanted(name, folder, Narration.StoredPath(name), facts));
-                }
-            }
-        }
-
-        Prefetch.Start(files);
+        var keys = offered.Select(link => link.nextPassage)
+            .Where(target => target is not null && gamebook.ContainsKey(target) && target != GameManager.currentPassage)
+            .Select(target => NarrationKey(target!));
+        Prefetch.Start(pipeline, pipeline.AheadOf(keys));
         gameObject.Scene?.Track(Prefetch.Current);
     }
 

@@ -260,7 +260,7 @@ public sealed partial class ReaderController : Component
 
         pendingMove = isBack ? MoveKind.Back : fromMap ? MoveKind.FromMap : MoveKind.Forward;
         StopPrefetch();
-        passBudget.Reset();
+        road.Reset();
         mainAudioReader.Stop();
         linksAudioReader.Stop();
         var space = nextPassage.IndexOf(' ');

@@ -12,7 +12,8 @@ public sealed class NginxBucketTests
         var sample = FindSampleBucket();
         await using var nginx = await NginxServer.StartAsync(sample);
         using var data = new CloudTestFolder();
-        var bucket = StorageBucket.Parse(nginx.BaseUri.AbsoluteUri);
+        using var client = new StorageClient();
+        var bucket = StorageBucket.Parse(nginx.BaseUri.AbsoluteUri, client);
         var files = Directory.GetFiles(sample, "*.mp3", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
 

@@ -2,8 +2,12 @@ using Gamebook.Engine.Cloud;
 
 namespace Gamebook.Engine.Tests.Cloud;
 
-public sealed class StorageBucketTests
+public sealed class StorageBucketTests : IDisposable
 {
+    private readonly StorageClient client = new();
+
+    public void Dispose() => client.Dispose();
+
     [Theory]
     [InlineData("https://storage.example.com/narration", "https://storage.example.com/narration/ENG/001A.mp3")]
     [InlineData("https://storage.example.com/narration/", "https://storage.example.com/narration/ENG/001A.mp3")]
@@ -13,16 +17,15 @@ public sealed class StorageBucketTests
     [InlineData("  https://storage.example.com/n#top ", "https://storage.example.com/n/ENG/001A.mp3")]
     public void Http_bases_with_or_without_a_slash_give_the_object_url(string setting, string expected)
     {
-        var bucket = StorageBucket.Parse(setting);
+        var bucket = StorageBucket.Parse(setting, client);
 
         var reference = bucket.Child("ENG").Child("001A.mp3");
 
-        Assert.Equal(StorageKind.Http, bucket.Kind);
+        var http = Assert.IsType<HttpStorage>(bucket.Backend);
         Assert.True(bucket.NeedsNetwork);
-        Assert.Equal(expected, reference.Uri!.AbsoluteUri);
+        Assert.Equal(expected, http.UriOf(reference.Names).AbsoluteUri);
         Assert.Equal("ENG/001A.mp3", reference.Path);
         Assert.Equal("001A.mp3", reference.Name);
-        Assert.Null(reference.LocalPath);
     }
 
     [Fact]
@@ -31,12 +34,11 @@ public sealed class StorageBucketTests
         var folder = Path.Combine(Path.GetTempPath(), "some bucket");
         foreach (var setting in new[] { new Uri(folder).AbsoluteUri, "file:" + new Uri(folder).AbsolutePath, folder, folder + "/" })
         {
-            var bucket = StorageBucket.Parse(setting);
+            var bucket = StorageBucket.Parse(setting, client);
 
-            Assert.Equal(StorageKind.File, bucket.Kind);
+            var files = Assert.IsType<FolderStorage>(bucket.Backend);
             Assert.False(bucket.NeedsNetwork);
-            Assert.Null(bucket.Child("CAT").Child("002B.mp3").Uri);
-            Assert.Equal(Path.Combine(folder, "CAT", "002B.mp3"), bucket.Child("CAT").Child("002B.mp3").LocalPath);
+            Assert.Equal(Path.Combine(folder, "CAT", "002B.mp3"), files.PathOf(bucket.Child("CAT").Child("002B.mp3").Names));
         }
     }
 
@@ -49,11 +51,11 @@ public sealed class StorageBucketTests
     [InlineData("file://fileserver/share/narration", "another machine")]
     public void Unusable_settings_are_refused_with_a_reason(string setting, string reason)
     {
-        var problem = StorageBucket.TryParse(setting, null, out var bucket);
+        var problem = StorageBucket.TryParse(setting, client, out var bucket);
 
         Assert.Null(bucket);
         Assert.Contains(reason, problem);
-        Assert.Contains(reason, Assert.Throws<FormatException>(() => StorageBucket.Parse(setting)).Message);
+        Assert.Contains(reason, Assert.Throws<FormatException>(() => StorageBucket.Parse(setting, client)).Message);
     }
 
     [Theory]
@@ -62,11 +64,11 @@ public sealed class StorageBucketTests
     [InlineData("https://secret@acct.example.net/box/")]
     public void A_token_or_password_in_the_setting_is_kept_out_of_what_is_shown(string setting)
     {
-        var bucket = StorageBucket.Parse(setting);
+        var bucket = StorageBucket.Parse(setting, client);
 
         Assert.DoesNotContain("secret", bucket.ToString());
         Assert.DoesNotContain("secret", bucket.Child("ENG").Child("001A.mp3").ToString());
-        Assert.DoesNotContain("secret", StorageBucket.TryParse(setting.Replace("https", "gopher", StringComparison.Ordinal), null, out _));
+        Assert.DoesNotContain("secret", StorageBucket.TryParse(setting.Replace("https", "gopher", StringComparison.Ordinal), client, out _));
     }
 
     [Theory]
@@ -78,7 +80,7 @@ public sealed class StorageBucketTests
     public void Plain_names_are_allowed(string name)
     {
         Assert.Null(StorageName.Problem(name));
-        Assert.Equal(name, StorageBucket.Parse("https://example.com").Child(name).Name);
+        Assert.Equal(name, StorageBucket.Parse("https://example.com", client).Child(name).Name);
     }
 
     [Fact]

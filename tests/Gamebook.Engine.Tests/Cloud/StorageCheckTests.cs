@@ -14,6 +14,7 @@ public sealed class StorageCheckTests : IAsyncLifetime
 {
     private readonly TestHttpServer server = new();
     private readonly CloudTestFolder folder = new();
+    private readonly StorageClient client = new();
 
     public Task InitializeAsync() => Task.CompletedTask;
 
@@ -22,14 +23,15 @@ public sealed class StorageCheckTests : IAsyncLifetime
         Reachability.ForceOffline = false;
         await server.DisposeAsync();
         folder.Dispose();
+        client.Dispose();
     }
 
     [Fact]
     public async Task A_folder_bucket_is_usable_exactly_when_its_folder_exists()
     {
-        Assert.Null(await StorageBucket.Parse(folder.Path).CheckAsync());
+        Assert.Null(await StorageBucket.Parse(folder.Path, client).CheckAsync());
 
-        var missing = await StorageBucket.Parse(Path.Combine(folder.Path, "nowhere")).CheckAsync();
+        var missing = await StorageBucket.Parse(Path.Combine(folder.Path, "nowhere"), client).CheckAsync();
 
         Assert.Equal($"the bucket folder {Path.Combine(folder.Path, "nowhere")} does not exist", missing);
     }
@@ -38,7 +40,7 @@ public sealed class StorageCheckTests : IAsyncLifetime
     public async Task An_http_bucket_that_answers_at_all_is_usable_and_only_headers_are_asked_for()
     {
         server.Map("/ENG/001A.mp3", Replies.Ok(new byte[10]));
-        var bucket = StorageBucket.Parse(server.BaseUri.AbsoluteUri);
+        var bucket = StorageBucket.Parse(server.BaseUri.AbsoluteUri, client);
 
         Assert.Null(await bucket.CheckAsync());
         Assert.Null(await bucket.CheckAsync(bucket.Child("ENG").Child("001A.mp3")));
@@ -49,7 +51,7 @@ public sealed class StorageCheckTests : IAsyncLifetime
     [Fact]
     public async Task An_http_bucket_nobody_answers_for_gives_a_one_line_reason_unless_offline()
     {
-        var bucket = StorageBucket.Parse($"http://127.0.0.1:{ClosedPort()}/narration/");
+        var bucket = StorageBucket.Parse($"http://127.0.0.1:{ClosedPort()}/narration/", client);
 
         var reason = await bucket.CheckAsync();
         Reachability.ForceOffline = true;

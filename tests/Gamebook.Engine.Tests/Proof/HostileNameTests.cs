@@ -67,7 +67,8 @@ public sealed class HostileNameTests : IDisposable
 
         foreach (var setting in new[] { Path.Combine(root, "bucket"), "http://127.0.0.1:9/bucket" })
         {
-            var bucket = StorageBucket.Parse(setting);
+            using var client = new StorageClient();
+            var bucket = StorageBucket.Parse(setting, client);
             Assert.Throws<ArgumentException>(() => bucket.Child(name));
             Assert.Throws<ArgumentException>(() => bucket.Child("ENG").Child(name));
 

@@ -1,5 +1,6 @@
 using Gamebook.Engine.UI;
 using System.Text.Json.Nodes;
+using Gamebook.Engine.Platform;
 using Gamebook.Scripts;
 using Gamebook.Tests.Proof;
 using Gamebook.Tests.Support;
@@ -50,8 +51,7 @@ public sealed class DownloadAllTests
         await using var server = new FaultServer(GameHarness.RepositoryBucket, seed: 1, share: 0, answerDelay: TimeSpan.FromMilliseconds(150));
         using var content = Content();
         using var game = GameHarness.AtMenu(content.Root);
-        NarrationStore.BucketUrl = server.BaseUrl;
-        NarrationStore.DownloadsInFlight = inFlight;
+        GameHarness.UseBucket(server.BaseUrl, inFlight);
         var menu = game.Menu;
 
         menu.DownloadAllAudios_OnClick();
@@ -109,7 +109,7 @@ public sealed class DownloadAllTests
         using var game = GameHarness.AtMenu(content.Root);
         var menu = game.Menu;
         menu.isAllDownload = true;
-        NarrationStore.Offline = true;
+        Reachability.ForceOffline = true;
         menu.audiosDownloadedMax = 2;
         menu.audiosCurrentDownloads = 2;
         game.Host.Step();
@@ -155,7 +155,7 @@ public sealed class DownloadAllTests
     {
         using var content = Content();
         using var game = GameHarness.AtMenu(content.Root);
-        NarrationStore.Offline = true;
+        Reachability.ForceOffline = true;
         game.Menu.DownloadAllAudios_OnClick();
         var info = game.Menu.popupInfoContainer.GetRequiredComponent<PopupController>();
         Assert.Equal(GameManager.GetLocalizedValue("popup_desc_connection"), info.txtDesc.text);

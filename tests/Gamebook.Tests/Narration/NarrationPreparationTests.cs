@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Platform;
 using Gamebook.Scripts;
 using Gamebook.Tests.Support;
 
@@ -52,7 +53,7 @@ public sealed class NarrationPreparationTests : IDisposable
 
     private GameHarness Start(TempContent content)
     {
-        var game = GameHarness.Start(content.Root, beforeBuild: () => NarrationStore.BucketUrl = bucket);
+        var game = GameHarness.Start(content.Root, beforeBuild: () => GameHarness.UseBucket(bucket));
         Assert.True(game.WaitFor(() => game.Reader.gameObject.ActiveSelf));
         return game;
     }
@@ -89,7 +90,7 @@ public sealed class NarrationPreparationTests : IDisposable
     {
         using var content = Content(Object("007A.mp3"));
         using var game = Start(content);
-        NarrationStore.Offline = true;
+        Reachability.ForceOffline = true;
         game.Reader.LinkClick("7 Seven", false);
         game.Settle();
         Assert.Equal("1 Start", GameManager.currentPassage);
@@ -187,7 +188,7 @@ public sealed class NarrationPreparationTests : IDisposable
         using var content = Content(Object("001A.mp3", "CAT", "001A.mp3"));
         content.WriteJson("Text/CA/VOR", Book.Build());
         using var game = GameHarness.AtMenu(content.Root);
-        NarrationStore.BucketUrl = bucket;
+        GameHarness.UseBucket(bucket);
         game.Menu.ChangeLanguage();
         game.Menu.SelectUser(0, isNewGame: false);
         Assert.True(game.WaitFor(() => game.Reader.gameObject.ActiveSelf));

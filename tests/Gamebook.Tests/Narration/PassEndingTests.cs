@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Gamebook.Engine.Platform;
 using Gamebook.Scripts;
 using Gamebook.Tests.Proof;
 using Gamebook.Tests.Support;
@@ -67,9 +68,9 @@ public sealed class PassEndingTests
         await using var server = new FaultServer(GameHarness.RepositoryBucket, seed: 1, share: 0);
         using var content = Content();
         using var game = road == Road.ReaderPassage
-            ? GameHarness.Start(content.Root, beforeBuild: () => NarrationStore.BucketUrl = server.BaseUrl)
+            ? GameHarness.Start(content.Root, beforeBuild: () => GameHarness.UseBucket(server.BaseUrl))
             : GameHarness.AtMenu(content.Root);
-        NarrationStore.BucketUrl = server.BaseUrl;
+        GameHarness.UseBucket(server.BaseUrl);
         var menu = game.Menu;
         var reader = game.Reader;
         if (road == Road.ReaderPassage)
@@ -86,7 +87,7 @@ public sealed class PassEndingTests
             Ending.Cancelled or Ending.Escape or Ending.CloseButton => Fault.Stall,
             _ => Fault.None,
         };
-        NarrationStore.Offline = ending == Ending.Offline;
+        Reachability.ForceOffline = ending == Ending.Offline;
         var before = server.Requested.Count;
 
         // Start the pass as a player would.
@@ -111,7 +112,7 @@ public sealed class PassEndingTests
         switch (ending)
         {
             case Ending.NetworkDrops:
-                NarrationStore.Offline = true;
+                Reachability.ForceOffline = true;
                 break;
             case Ending.AppPaused:
                 game.Host.Scene.SetApplicationPaused(true);
@@ -171,7 +172,7 @@ public sealed class PassEndingTests
         {
             // Three fruitless passes on every road, the first one counted.
             var file = road == Road.ReaderPassage ? "/ENG/003A.mp3" : "/ENG/001A.mp3";
-            Assert.Equal(NarrationPassBudget.FruitlessPassesAllowed, server.Requested.Count(p => p == file));
+            Assert.Equal(NarrationRoad.FruitlessPassesAllowed, server.Requested.Count(p => p == file));
         }
 
         if (ending is Ending.Cancelled or Ending.Escape or Ending.CloseButton)
@@ -184,7 +185,7 @@ public sealed class PassEndingTests
 
         // The screen now takes a tap, and the tap does what it says.
         server.Always = Fault.None;
-        NarrationStore.Offline = false;
+        Reachability.ForceOffline = false;
         if (menu.popupInfoContainer.ActiveSelf)
         {
             Assert.True(game.Host.Tap(menu.popupInfoContainer.FindDescendant("Ok")!));

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Gamebook.Engine.Platform;
 using Gamebook.Scripts;
 using Gamebook.Tests.Proof;
 using Gamebook.Tests.Support;
@@ -44,7 +45,7 @@ public sealed class PrefetchTests : IDisposable
     {
         var game = GameHarness.Start(content.Root, beforeBuild: () =>
         {
-            NarrationStore.BucketUrl = bucketUrl ?? bucket;
+            GameHarness.UseBucket(bucketUrl ?? bucket);
             DesktopSettings.Current.PrefetchNarration = true;
             settings?.Invoke(DesktopSettings.Current);
         });
@@ -89,7 +90,7 @@ public sealed class PrefetchTests : IDisposable
         content.WriteJson("Audios/VOR_Audios", new JsonArray(Object("001A.mp3"), Object("003A.mp3"), Object("004A.mp3")));
         var game = GameHarness.Start(content.Root, beforeBuild: () =>
         {
-            NarrationStore.BucketUrl = bucket;
+            GameHarness.UseBucket(bucket);
             DesktopSettings.Current.PrefetchNarration = true;
         });
         using (game)
@@ -118,7 +119,7 @@ public sealed class PrefetchTests : IDisposable
         switch (situation)
         {
             case "offline":
-                NarrationStore.Offline = true;
+                Reachability.ForceOffline = true;
                 break;
             case "metered":
                 settings.MeteredConnection = true;
@@ -130,7 +131,7 @@ public sealed class PrefetchTests : IDisposable
                 // A disk that must keep all of its size free has room for nothing.
                 settings.PrefetchNarration = false;
                 var prefetch = new NarrationPrefetch(new NarrationPrefetch.Limits { MinFreeDiskShare = 1.0 });
-                prefetch.Start([new NarrationPrefetch.Wanted("002A.mp3", "ENG", Path.Combine(game.DataDir, "Audios", "EN", "002A.mp3"), null)]);
+                prefetch.Start(game.Services.Narration, [new NarrationPrefetch.Wanted("002A.mp3", "ENG", Path.Combine(game.DataDir, "Audios", "EN", "002A.mp3"), null)]);
                 Assert.True(Ends(prefetch.Current));
                 break;
         }
@@ -151,7 +152,7 @@ public sealed class PrefetchTests : IDisposable
 
         // One at a time at 1 KB/s: after the first file the run waits a long time before the next.
         var prefetch = new NarrationPrefetch(new NarrationPrefetch.Limits { InFlight = 1, BytesPerSecond = 1024 });
-        prefetch.Start(files);
+        prefetch.Start(game.Services.Narration, files);
         Assert.True(SpinWait.SpinUntil(() => prefetch.Stored == 1, TimeSpan.FromSeconds(10)));
         prefetch.Cancel();
         Assert.True(Ends(prefetch.Current));
@@ -170,7 +171,7 @@ public sealed class PrefetchTests : IDisposable
             .Select(name => new NarrationPrefetch.Wanted(name, "ENG", Path.Combine(folder, name), (size, null))).ToList();
 
         var prefetch = new NarrationPrefetch(new NarrationPrefetch.Limits { InFlight = 1, BytesPerSecond = 0, MaxBytesPerRun = 2 * size });
-        prefetch.Start(files);
+        prefetch.Start(game.Services.Narration, files);
         Assert.True(Ends(prefetch.Current));
         Assert.Equal(2, prefetch.Stored);
     }

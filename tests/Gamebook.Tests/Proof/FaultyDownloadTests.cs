@@ -16,7 +16,7 @@ public sealed class FaultyDownloadTests
     {
         await using var server = new FaultServer(GameHarness.RepositoryBucket, seed);
         using var game = GameHarness.AtMenu(TempContent.PackagedContent);
-        NarrationStore.BucketUrl = server.BaseUrl;
+        GameHarness.UseBucket(server.BaseUrl);
         var menu = game.Menu;
         if (language != GameManager.language)
         {

@@ -45,7 +45,7 @@ public sealed class ReadAlongTests : IDisposable
     {
         var game = GameHarness.Start(content.Root, beforeBuild: () =>
         {
-            NarrationStore.BucketUrl = bucket;
+            GameHarness.UseBucket(bucket);
             DesktopSettings.Current.ReadAlong = readAlong;
         });
         Assert.True(game.WaitFor(() => game.Reader.gameObject.ActiveSelf && game.Reader.mainAudioReader.isPlaying));

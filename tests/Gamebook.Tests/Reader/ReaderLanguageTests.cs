@@ -49,7 +49,7 @@ public sealed class ReaderLanguageTests : IDisposable
     public void The_same_passage_follows_in_catalan_at_the_same_share_of_its_clip_and_the_game_is_saved_under_its_name()
     {
         using var content = Content();
-        using var game = GameHarness.Start(content.Root, beforeBuild: () => NarrationStore.BucketUrl = bucket);
+        using var game = GameHarness.Start(content.Root, beforeBuild: () => GameHarness.UseBucket(bucket));
         Assert.True(game.WaitFor(() => game.Reader.gameObject.ActiveSelf && game.Reader.mainAudioReader.isPlaying));
         game.Reader.LinkClick("2 The tower", false);
         Assert.True(game.WaitFor(() => GameManager.currentPassage == "2 The tower" && game.Reader.mainAudioReader.isPlaying));
@@ -79,7 +79,7 @@ public sealed class ReaderLanguageTests : IDisposable
     public void With_timings_in_both_languages_the_narration_goes_on_at_the_same_sentence()
     {
         using var content = Content("The stairs wind up. The dark waits.", "Les escales pugen. La foscor espera.");
-        using var game = GameHarness.Start(content.Root, beforeBuild: () => NarrationStore.BucketUrl = bucket);
+        using var game = GameHarness.Start(content.Root, beforeBuild: () => GameHarness.UseBucket(bucket));
         Assert.True(game.WaitFor(() => game.Reader.gameObject.ActiveSelf && game.Reader.mainAudioReader.isPlaying));
         foreach (var (folder, first, second, start) in new[] { ("EN", "The stairs wind up.", "The dark waits.", 3), ("CA", "Les escales pugen.", "La foscor espera.", 9) })
         {

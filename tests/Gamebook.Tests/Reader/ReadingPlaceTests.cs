@@ -34,7 +34,7 @@ public sealed class ReadingPlaceTests : IDisposable
 
     private GameHarness Open(TempContent content)
     {
-        var game = GameHarness.Start(content.Root, dataDir: dataDir, beforeBuild: () => NarrationStore.BucketUrl = bucket);
+        var game = GameHarness.Start(content.Root, dataDir: dataDir, beforeBuild: () => GameHarness.UseBucket(bucket));
         Assert.True(game.WaitFor(() => game.Reader.gameObject.ActiveSelf && game.Reader.mainAudioReader.isPlaying));
         return game;
     }

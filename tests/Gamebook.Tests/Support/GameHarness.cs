@@ -28,8 +28,7 @@ public sealed class GameHarness : IDisposable
         // Fetching ahead runs beside whatever a test does; the tests of it turn it on.
         Services.Game.Settings = new DesktopSettings { PrefetchNarration = false };
         Services.MakeCurrent();
-        NarrationStore.DownloadsInFlight = NarrationStore.DefaultDownloadsInFlight;
-        NarrationStore.BucketUrl = RepositoryBucket;
+        UseBucket(RepositoryBucket);
         Log = new LogCapture(Services);
         Host = new HeadlessHost(canvas, Services);
     }
@@ -57,6 +56,15 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>The services the harness's scene runs on.</summary>
     public ServiceSet Services { get; }
+
+    /// <summary>
+    /// Has the current services' narration come from this bucket from now on, fetching this many
+    /// files at once, through one storage client for every test (and so one pool of connections).
+    /// </summary>
+    public static void UseBucket(string bucketUrl, int downloadsInFlight = NarrationService.DefaultDownloadsInFlight) =>
+        ServiceSet.Current.Narration = new NarrationService(bucketUrl, StorageClient, downloadsInFlight: downloadsInFlight);
+
+    private static readonly Engine.Cloud.StorageClient StorageClient = new();
 
     public LogCapture Log { get; }
 

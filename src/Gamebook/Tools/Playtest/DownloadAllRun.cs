@@ -25,8 +25,9 @@ public static class DownloadAllRun
         using var scope = services.Enter();
         AppPaths.PersistentDataPath = options.DataDir ?? throw new ArgumentException("download-all needs --data-dir");
         Resources.Store = new ResourceStore(options.ContentDir);
-        NarrationStore.BucketUrl = options.BucketUrl;
-        NarrationStore.Offline = options.Offline;
+        using var narration = new NarrationService(options.BucketUrl);
+        services.Narration = narration;
+        Reachability.ForceOffline = options.Offline;
 
         var host = new HeadlessHost(services: services);
         var parts = GameScene.Build(host.Scene);

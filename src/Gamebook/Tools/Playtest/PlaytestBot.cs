@@ -104,8 +104,8 @@ public sealed class PlaytestBot : IDisposable
         Directory.CreateDirectory(dataDir);
         AppPaths.PersistentDataPath = dataDir;
         Resources.Store = new ResourceStore(options.ContentDir);
-        NarrationStore.BucketUrl = options.BucketUrl;
-        NarrationStore.Offline = options.Offline;
+        services.Narration = new NarrationService(options.BucketUrl);
+        Reachability.ForceOffline = options.Offline;
 
         // Fetching ahead runs at full speed: every frame waits for it, so a rate limit would only slow the run.
         DesktopSettings.Current = new DesktopSettings { PrefetchKilobytesPerSecond = 1024 * 1024 };

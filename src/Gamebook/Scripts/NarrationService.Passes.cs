@@ -1,4 +1,5 @@
 using System.Collections;
+using Gamebook.Engine.Cloud;
 using Gamebook.Engine.Diagnostics;
 using Gamebook.Engine.Loop;
 using Gamebook.Engine.Scene;
@@ -6,30 +7,24 @@ using Gamebook.Engine.Scene;
 namespace Gamebook.Scripts;
 
 /// <summary>
-/// The download routine both the main menu and the reader run: it fetches the files of a list,
+/// The download pass both the main menu and the reader run: it fetches the files of a list,
 /// fixed when the routine starts, into the current language's narration folder, in list order
-/// with at most <see cref="NarrationStore.DownloadsInFlight"/> at a time, and reports each file
+/// with at most <see cref="DownloadsInFlight"/> at a time, and reports each file
 /// when it finishes (well or not) on the frame loop. A download starts as soon as another
 /// finishes, off the frame loop, so the frame rate does not pace a pass over many small files.
 /// The routine ends once the last download has started. A file is its clip and, when the
 /// catalogue lists one, its timing file: both are fetched and checked, and the file counts as
 /// stored only when both are.
 /// </summary>
-internal static class NarrationDownloads
+public sealed partial class NarrationService
 {
     /// <summary>What one file's download came to.</summary>
-    internal readonly record struct Outcome(string Name, bool Stored, string? Failure);
-
-    /// <summary>
-    /// Whether the last file to finish could not be stored because the disk is full: the menu and
-    /// the reader then say so, rather than blaming the server, and stop trying.
-    /// </summary>
-    public static bool DiskFull { get; private set; }
+    public readonly record struct Outcome(string Name, bool Stored, string? Failure);
 
     /// <summary>One file of the pass, as the frame loop prepared it: its catalogue entry and whether its clip is stored, or why it cannot be fetched.</summary>
     private readonly record struct Job(string Name, NarrationCatalogue.Entry? Entry, bool ClipStored, string ClipPath, string TimingPath, string? Problem);
 
-    private sealed class Pass
+    private sealed class PassState
     {
         public volatile bool AllStarted;
     }
@@ -48,12 +43,16 @@ internal static class NarrationDownloads
         }
     }
 
+    /// <param name="road">The road the pass is on: its pass's cancellation stops the downloads in flight and starts no more (once cancelled, nothing more is reported), and it learns whether the disk was full.</param>
     /// <param name="owner">The component the routine runs on; completions are posted to its scene.</param>
-    /// <param name="cancellation">Cancels the downloads in flight and starts no more; once cancelled, nothing more is reported.</param>
     /// <param name="onFinished">Called on the frame loop once per file, in order of completion.</param>
     /// <param name="onProgress">Called on the frame loop with the file being fetched and the bytes received so far.</param>
-    public static IEnumerator Routine(Component owner, IReadOnlyList<string> audioNames, CancellationToken cancellation, Action<Outcome> onFinished,
-        Action<string, long>? onProgress = null)
+    public IEnumerator Pass(NarrationRoad road, Component owner, IReadOnlyList<string> audioNames, Action<Outcome> onFinished,
+        Action<string, long>? onProgress = null) =>
+        PassRoutine(road, road.Token, owner, audioNames, onFinished, onProgress);
+
+    private IEnumerator PassRoutine(NarrationRoad road, CancellationToken cancellation, Component owner, IReadOnlyList<string> audioNames, Action<Outcome> onFinished,
+        Action<string, long>? onProgress)
     {
         // A link planted for the narration folder (or the folder above it) would have the
         // downloads written wherever it points: nothing is fetched into it.
@@ -71,7 +70,7 @@ internal static class NarrationDownloads
 
         Engine.Platform.DataFolder.Create(Narration.LocalFolder);
         var folder = Narration.BucketFolder;
-        var expectations = NarrationCatalogue.Get(MainMenuController.CataloguePath).ById;
+        var expectations = Catalogue.ById;
         var scene = owner.gameObject.Scene!;
 
         // Paths and what is stored are read here, on the frame loop: the language may change while the pass runs.
@@ -90,13 +89,13 @@ internal static class NarrationDownloads
             jobs.Add(new Job(name, entry, clipStored, Narration.StoredPath(name), Narration.StoredPath(Narration.TimingName(name)), null));
         }
 
-        var pass = new Pass();
+        var pass = new PassState();
         // The pass and each download are tracked until their outcome is posted, so a host on a manual clock can wait for them.
-        scene.Track(Task.Run(() => RunAsync(jobs, folder, NarrationStore.DownloadsInFlight, scene, pass, cancellation, onFinished, onProgress)));
+        scene.Track(Task.Run(() => RunAsync(jobs, folder, DownloadsInFlight, scene, road, pass, cancellation, onFinished, onProgress)));
         yield return new WaitUntil(() => pass.AllStarted);
     }
 
-    private static async Task RunAsync(List<Job> jobs, string folder, int inFlight, Scene scene, Pass pass, CancellationToken cancellation,
+    private async Task RunAsync(List<Job> jobs, string folder, int inFlight, Scene scene, NarrationRoad road, PassState pass, CancellationToken cancellation,
         Action<Outcome> onFinished, Action<string, long>? onProgress)
     {
         // Reports reach the frame loop only while the pass is wanted.
@@ -116,7 +115,7 @@ internal static class NarrationDownloads
             {
                 await slots.WaitAsync(cancellation).ConfigureAwait(false);
                 var slot = new Slot(slots);
-                Task<NarrationStore.Result> download;
+                Task<DownloadResult> download;
                 try
                 {
                     if (job.Problem is not null)
@@ -143,16 +142,16 @@ internal static class NarrationDownloads
                     task =>
                     {
                         slot.Release();
-                        var result = task.IsCompletedSuccessfully ? task.Result : new NarrationStore.Result(false, task.Exception?.GetBaseException().Message ?? "cancelled");
+                        var result = task.IsCompletedSuccessfully ? task.Result : DownloadResult.Failed(task.Exception?.GetBaseException().Message ?? "cancelled");
                         Report(() =>
                         {
-                            DiskFull = result.DiskFull;
-                            if (!result.Stored)
+                            road.DiskFull = result.DiskFull;
+                            if (!result.Success)
                             {
                                 Log.Warning("Fault audio: " + job.Name + (result.Failure is null ? "" : " (" + result.Failure + ")"));
                             }
 
-                            onFinished(new Outcome(job.Name, result.Stored, result.Failure));
+                            onFinished(new Outcome(job.Name, result.Success, result.Failure));
                         });
                     },
                     CancellationToken.None,
@@ -177,15 +176,15 @@ internal static class NarrationDownloads
     /// and move are all that is left no longer counts as in flight, so the next download need not
     /// wait for the flush it shares with the files that finish beside it.
     /// </summary>
-    private static async Task<NarrationStore.Result> FetchAsync(string folder, Job job, Action<long>? progress, Action bodyDone, CancellationToken cancellation)
+    private async Task<DownloadResult> FetchAsync(string folder, Job job, Action<long>? progress, Action bodyDone, CancellationToken cancellation)
     {
         var entry = job.Entry;
         var hasTiming = entry is not null && entry.Timings.ContainsKey(folder);
         if (!job.ClipStored)
         {
             var clip = entry is not null && entry.Expected.TryGetValue(folder, out var e) ? e : ((long, string?)?)null;
-            var stored = await NarrationStore.DownloadAsync(folder, job.Name, job.ClipPath, clip, progress, cancellation, hasTiming ? null : bodyDone).ConfigureAwait(false);
-            if (!stored.Stored)
+            var stored = await DownloadAsync(folder, job.Name, job.ClipPath, clip, progress, cancellation, hasTiming ? null : bodyDone).ConfigureAwait(false);
+            if (!stored.Success)
             {
                 return stored;
             }
@@ -193,10 +192,10 @@ internal static class NarrationDownloads
 
         if (!hasTiming)
         {
-            return new NarrationStore.Result(true, null);
+            return DownloadResult.Stored(0);
         }
 
         var timingName = Narration.TimingName(job.Name);
-        return await NarrationStore.DownloadAsync(folder, timingName, job.TimingPath, entry!.Timings[folder], null, cancellation, bodyDone).ConfigureAwait(false);
+        return await DownloadAsync(folder, timingName, job.TimingPath, entry!.Timings[folder], null, cancellation, bodyDone).ConfigureAwait(false);
     }
 }

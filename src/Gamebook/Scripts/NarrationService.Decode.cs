@@ -4,31 +4,8 @@ using Gamebook.Engine.Diagnostics;
 
 namespace Gamebook.Scripts;
 
-/// <summary>The part of narration preparation both the main menu and the reader share.</summary>
-internal static class NarrationDisk
+public sealed partial class NarrationService
 {
-    /// <summary>The catalogue's files for a key, in suffix order (the wanted list).</summary>
-    public static List<NarrationCatalogue.Entry> Wanted(NarrationCatalogue.Parsed catalogue, string key)
-    {
-        var wanted = new List<NarrationCatalogue.Entry>(Narration.Suffixes.Length);
-        foreach (var suffix in Narration.Suffixes)
-        {
-            if (catalogue.ById.TryGetValue(key + suffix + ".mp3", out var entry))
-            {
-                wanted.Add(entry);
-            }
-        }
-
-        return wanted;
-    }
-
-    /// <summary>The wanted files not stored for the current language (the missing list).</summary>
-    public static List<string> Missing(IEnumerable<NarrationCatalogue.Entry> wanted)
-    {
-        var stored = Narration.StoredFiles();
-        return [.. wanted.Where(entry => !NarrationCatalogue.IsStored(entry, stored)).Select(entry => entry.Id)];
-    }
-
     /// <summary>
     /// Opens every stored narration file of a key into the global clip list, which it empties
     /// first: all of them at once, off the frame loop, then in suffix order once the last is
@@ -36,7 +13,7 @@ internal static class NarrationDisk
     /// logged and that suffix gets no clip; a file whose content is not sound is also removed
     /// from the folder, so the next preparation fetches it again. The other suffixes still load.
     /// </summary>
-    public static IEnumerator LoadClips(string key, bool logEachFile)
+    public IEnumerator Decode(string key, bool logEachFile)
     {
         GameManager.audioClips.Clear();
         if (!Narration.IsValidKey(key))
