@@ -73,7 +73,7 @@ public static class Program
 
         Scripts.ComfortSettings.ApplyAtStart(settings);
         using var narration = new Scripts.NarrationService(options.BucketUrl, downloadsInFlight: options.Downloads);
-        Engine.Services.ServiceSet.Current.Narration = narration;
+        ServiceSet.Process.Narration = narration;
         Reachability.ForceOffline = options.Offline;
         Log.Info($"Narration bucket: {options.BucketUrl}{(options.Offline ? " (offline)" : "")}");
         if (options.FontsDir is not null)
