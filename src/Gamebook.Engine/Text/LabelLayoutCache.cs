@@ -4,7 +4,8 @@ namespace Gamebook.Engine.Text;
 /// What a label keeps between frames: the parsed spans of its text and the layout at its
 /// current width, plus one layout measured at another width (a layout group asking for a
 /// preferred height). Reading it again with nothing changed returns the same objects and does
-/// no work, so idle frames never lay out.
+/// no work, so idle frames never lay out. A label that goes back to texts it showed before (a
+/// clock) can keep those too (<see cref="KeptTexts"/>), so that showing one again lays nothing out.
 /// </summary>
 internal sealed class LabelLayoutCache
 {
@@ -12,8 +13,13 @@ internal sealed class LabelLayoutCache
     private bool parsedAsMarkup;
     private IReadOnlyList<RichTextSpan> spans = [];
     private long spansVersion;
+    private long versions;
     private Entry current;
     private Entry measured;
+    private Dictionary<string, Kept>? kept;
+
+    /// <summary>How many earlier texts are kept with their spans and layout; 0 keeps none. When full, the kept texts are dropped and kept again from then on.</summary>
+    public int KeptTexts { get; set; }
 
     public TextLayout Get(string text, bool markup, in TextLayoutSettings settings)
     {
@@ -45,15 +51,43 @@ internal sealed class LabelLayoutCache
             // next idle read is one reference comparison again.
             parsedText = text;
         }
-        else
+        else if (!TakeKept(text, markup))
         {
             spans = markup ? RichTextParser.Parse(text) : RichTextParser.Plain(text);
             parsedText = text;
             parsedAsMarkup = markup;
-            spansVersion++;
+            spansVersion = ++versions;
         }
 
         return spans;
+    }
+
+    /// <summary>Keeps the text being left and, when the new one was kept, puts it back with its layout.</summary>
+    private bool TakeKept(string text, bool markup)
+    {
+        if (KeptTexts <= 0)
+        {
+            return false;
+        }
+
+        kept ??= new Dictionary<string, Kept>(StringComparer.Ordinal);
+        if (parsedText is not null && !kept.ContainsKey(parsedText))
+        {
+            if (kept.Count >= KeptTexts)
+            {
+                kept.Clear();
+            }
+
+            kept[parsedText] = new Kept(parsedAsMarkup, spans, spansVersion, current);
+        }
+
+        if (!kept.TryGetValue(text, out var earlier) || earlier.Markup != markup)
+        {
+            return false;
+        }
+
+        (parsedText, parsedAsMarkup, spans, spansVersion, current) = (text, markup, earlier.Spans, earlier.Version, earlier.Current);
+        return true;
     }
 
     private TextLayout Lookup(ref Entry entry, IReadOnlyList<RichTextSpan> source, in TextLayoutSettings settings)
@@ -77,4 +111,6 @@ internal sealed class LabelLayoutCache
     }
 
     private record struct Entry(TextLayout? Layout, long Version);
+
+    private readonly record struct Kept(bool Markup, IReadOnlyList<RichTextSpan> Spans, long Version, Entry Current);
 }

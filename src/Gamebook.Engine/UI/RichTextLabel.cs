@@ -61,6 +61,16 @@ public sealed class RichTextLabel : Graphic, ILinkSource
         set => this.value = value ?? "";
     }
 
+    /// <summary>
+    /// How many texts shown before the label keeps laid out, for a label that goes back to them
+    /// (a clock): 0 keeps none. Showing a kept text again makes no new layout.
+    /// </summary>
+    public int keptTexts
+    {
+        get => cache.KeptTexts;
+        set => cache.KeptTexts = value;
+    }
+
     /// <summary>The layout at the rectangle's current width; laid out again only when something it depends on changed.</summary>
     public TextLayout Layout => cache.Get(value, richText, Settings(rectTransform.Width));
 

@@ -35,7 +35,6 @@ public sealed class AudioSourceController : Component
 
     public Sprite? imgPlay;
 
-    private readonly ClockTextCache timerText = new();
     private string? currentAudioClipName;
     private bool isPlayingBeforeMove;
     private bool isMovingTime;
@@ -74,7 +73,7 @@ public sealed class AudioSourceController : Component
         btnPlayPauseLinksAudio.gameObject.SetActive(linksASReader.clip is not null && !linksASReader.isPlaying);
         // The slider follows the playhead whenever the player is not holding it, so it and the
         // time label agree also after the narration's end has rewound it.
-        txtTimer.text = timerText.For(mainASReader.time);
+        txtTimer.text = ClockText(mainASReader.time);
         if (!isMovingTime)
         {
             sdrTime.value = mainASReader.time;
@@ -215,32 +214,29 @@ public sealed class AudioSourceController : Component
 
     protected override void OnDisable() => CancelInvoke(nameof(PlayLinks));
 
-    /// <summary>Remembers the clock text of the last whole second, so the per-frame step makes no new string.</summary>
-    private sealed class ClockTextCache
-    {
-        private int second = int.MinValue;
-        private string text = "";
+    /// <summary>How many texts a clock's label keeps laid out (<see cref="RichTextLabel.keptTexts"/>): every second of a ten-minute clip.</summary>
+    public const int KeptClockTexts = 600;
 
-        public string For(float seconds)
-        {
-            var whole = (int)seconds;
-            if (whole != second)
-            {
-                second = whole;
-                text = ClockText(seconds);
-            }
+    /// <summary>The label texts of the clock, made once a second value and kept, so that a playing clock makes no new string.</summary>
+    private static readonly string?[] ClockTexts = new string?[100 * 60];
 
-            return text;
-        }
-    }
-
-    /// <summary>Minutes and seconds, each at least two digits: 0 → "00:00", 65.9 → "01:05", 3600 → "60:00".</summary>
+    /// <summary>
+    /// Minutes and seconds, each at least two digits: 0 → "00:00", 65.9 → "01:05", 3600 → "60:00",
+    /// -5 → "00:-05". From 0 to 100 minutes the same string object is given for a second every time.
+    /// </summary>
     public static string ClockText(float seconds)
     {
         var s = (int)seconds;
-        var minutes = s / 60;
-        var rest = s % 60;
-        return minutes.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" +
-               rest.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        if (s >= 0 && s < ClockTexts.Length)
+        {
+            // A race between two scenes' threads only makes the same text twice.
+            return ClockTexts[s] ??= Format(s);
+        }
+
+        return Format(s);
+
+        static string Format(int s) =>
+            (s / 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" +
+            (s % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

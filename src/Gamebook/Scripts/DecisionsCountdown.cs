@@ -23,6 +23,11 @@ public sealed class DecisionsCountdown : Component
 
     private int shownSeconds = -1;
 
+    // The words for each number of seconds, made once for the interface text they were made
+    // from (a language switch gives another), so that the countdown makes no new string as it runs.
+    private readonly string?[] texts = new string?[AudioSourceController.KeptClockTexts];
+    private string? textsFormat;
+
     protected override void Update()
     {
         var clip = main.clip;
@@ -43,8 +48,29 @@ public sealed class DecisionsCountdown : Component
         if (left != shownSeconds)
         {
             shownSeconds = left;
-            label.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, GameManager.GetLocalizedValue("reader_decisionsIn"),
-                (left / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (left % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture));
+            label.text = Words(left);
         }
+    }
+
+    /// <summary>"Decisions in 1:05" for 65 seconds, in the current language.</summary>
+    private string Words(int seconds)
+    {
+        var format = GameManager.GetLocalizedValue("reader_decisionsIn");
+        if (!ReferenceEquals(format, textsFormat))
+        {
+            Array.Clear(texts);
+            textsFormat = format;
+        }
+
+        if (seconds < texts.Length)
+        {
+            return texts[seconds] ??= Format(format, seconds);
+        }
+
+        return Format(format, seconds);
+
+        static string Format(string format, int seconds) =>
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, format,
+                (seconds / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture));
     }
 }

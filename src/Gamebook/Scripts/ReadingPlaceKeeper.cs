@@ -50,12 +50,12 @@ public sealed class ReadingPlaceKeeper : Component
     /// <summary>Whether the decisions drawer is out and open.</summary>
     private bool DecisionsOpen => decisions.ActiveSelf && decisions.GetComponent<Animator>()?.GetBool("isShow") != false;
 
-    // The writes made while the narration plays, in order, off the frame thread (a write is
-    // forced to the disk, which a slow disk would make a hitch of).
-    private Task writing = Task.CompletedTask;
+    // The writes made while the narration plays, off the frame thread (a write is forced to the
+    // disk, which a slow disk would make a hitch of).
+    private readonly PlaceWriter writer = new();
 
     /// <summary>Waits for the writes made while the narration played to reach the disk.</summary>
-    public void WaitForWrites() => writing.Wait();
+    public void WaitForWrites() => writer.Wait();
 
     /// <summary>
     /// Saves the place: while reading, in the background; on a pause, a quit or the reader's
@@ -69,15 +69,90 @@ public sealed class ReadingPlaceKeeper : Component
             return;
         }
 
-        var (place, slot) = (new ReadingPlace(GameManager.currentPassage, GameManager.language, main.time, DecisionsOpen), GameManager.currentUser);
         if (inBackground)
         {
-            writing = writing.ContinueWith(_ => Write(place, slot), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            writer.Put(GameManager.currentPassage, GameManager.language, main.time, DecisionsOpen, GameManager.currentUser);
             return;
         }
 
         WaitForWrites();
-        Write(place, slot);
+        Write(new ReadingPlace(GameManager.currentPassage, GameManager.language, main.time, DecisionsOpen), GameManager.currentUser);
+    }
+
+    /// <summary>
+    /// Writes the places handed to it on a pool thread, one at a time and in order: a place
+    /// handed over while another is written waits for it, and a later one replaces it, so the
+    /// file always ends with the latest. Handing a place over makes no garbage on the frame
+    /// thread (the place is made on the writing thread), so a narration frame allocates nothing.
+    /// </summary>
+    private sealed class PlaceWriter : IThreadPoolWorkItem
+    {
+        private static readonly ContextCallback WriteIn = state =>
+        {
+            var (place, slot) = ((ReadingPlace, int))state!;
+            Write(place, slot);
+        };
+
+        private readonly object gate = new();
+        private Waiting? waiting;
+        private bool busy;
+
+        /// <summary>What to write, and the context it was handed over in (its scene's services name the data folder).</summary>
+        private readonly record struct Waiting(string Passage, string Language, float Seconds, bool DecisionsOpen, int Slot, ExecutionContext? Context);
+
+        public void Put(string passage, string language, float seconds, bool decisionsOpen, int slot)
+        {
+            lock (gate)
+            {
+                waiting = new Waiting(passage, language, seconds, decisionsOpen, slot, ExecutionContext.Capture());
+                if (!busy)
+                {
+                    busy = true;
+                    ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+                }
+            }
+        }
+
+        /// <summary>Returns once no place is waiting or being written.</summary>
+        public void Wait()
+        {
+            lock (gate)
+            {
+                while (busy)
+                {
+                    Monitor.Wait(gate);
+                }
+            }
+        }
+
+        void IThreadPoolWorkItem.Execute()
+        {
+            while (true)
+            {
+                Waiting next;
+                lock (gate)
+                {
+                    if (waiting is not { } taken)
+                    {
+                        busy = false;
+                        Monitor.PulseAll(gate);
+                        return;
+                    }
+
+                    (next, waiting) = (taken, null);
+                }
+
+                var place = (new ReadingPlace(next.Passage, next.Language, next.Seconds, next.DecisionsOpen), next.Slot);
+                if (next.Context is { } context)
+                {
+                    ExecutionContext.Run(context, WriteIn, place);
+                }
+                else
+                {
+                    Write(place.Item1, place.Slot);
+                }
+            }
+        }
     }
 
     // A write never throws: a fault the file system raises is said in the log, and reading goes on.

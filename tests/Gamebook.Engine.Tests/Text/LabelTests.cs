@@ -87,6 +87,47 @@ public class LabelTests
     }
 
     [Fact]
+    public void A_label_keeping_its_texts_shows_one_again_with_its_own_layout_and_follows_later_changes()
+    {
+        var label = Make<RichTextLabel>(600, "00:01");
+        label.keptTexts = 2;
+        var one = label.Layout;
+        label.text = "00:02";
+        var two = label.Layout;
+
+        label.text = "00:01";
+        Assert.Same(one, label.Layout);
+        label.text = "00:02";
+        Assert.Same(two, label.Layout);
+
+        // A kept layout made at another width or in another mode is not taken for the current one.
+        label.text = "00:01";
+        label.rectTransform.Width = 500;
+        Assert.Equal(500, label.Layout.Settings.WrapWidth);
+        label.richText = false;
+        label.text = "<b>00:03</b>";
+        Assert.Equal("<b>00:03</b>", string.Concat(label.Layout.Runs.Select(r => r.Text)));
+        label.richText = true;
+        label.text = "00:02";
+        label.text = "<b>00:03</b>";
+        Assert.Equal("00:03", string.Concat(label.Layout.Runs.Select(r => r.Text)));
+
+        // Past its count the label drops what it kept and keeps again from there; what it shows stays right.
+        foreach (var text in (string[])["00:04", "00:05", "00:06", "00:01"])
+        {
+            label.text = text;
+            Assert.Equal(text, string.Concat(label.Layout.Runs.Select(r => r.Text)));
+        }
+
+        var plain = Make<RichTextLabel>(600, "00:01");
+        var first = plain.Layout;
+        plain.text = "00:02";
+        _ = plain.Layout;
+        plain.text = "00:01";
+        Assert.NotSame(first, plain.Layout);
+    }
+
+    [Fact]
     public void A_colour_change_recolours_the_runs_without_moving_them()
     {
         var label = Make<RichTextLabel>(600, "Go <link=n>north</link> or <color=#00FF00>east</color>");

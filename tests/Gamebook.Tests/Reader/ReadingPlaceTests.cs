@@ -80,6 +80,16 @@ public sealed class ReadingPlaceTests : IDisposable
         var left = (int)MathF.Ceiling(clip.Length - game.Reader.mainAudioReader.time);
         Assert.Equal(string.Format(GameManager.GetLocalizedValue("reader_decisionsIn"), $"{left / 60}:{left % 60:00}"), pill.GetComponentInChildren<Engine.UI.RichTextLabel>()!.text);
 
+        // The words of each second are kept, but another interface text (a language switch) is
+        // followed, also for a second shown before.
+        var shownAt = game.Reader.mainAudioReader.time;
+        game.Host.StepSeconds(1);
+        GameManager.localizationDictionary["reader_decisionsIn"] = "Decisions at {0}";
+        game.Reader.mainAudioReader.time = shownAt;
+        game.Host.Step();
+        left = (int)MathF.Ceiling(clip.Length - game.Reader.mainAudioReader.time);
+        Assert.Equal($"Decisions at {left / 60}:{left % 60:00}", pill.GetComponentInChildren<Engine.UI.RichTextLabel>()!.text);
+
         // At the narration's end the decisions come out and the countdown goes.
         game.Host.StepSeconds(clip.Length);
         game.Settle();
