@@ -65,7 +65,12 @@ internal sealed class ShippedScene : IDisposable
         }
     }
 
-    public void Dispose() => Directory.Delete(Root, recursive: true);
+    public void Dispose()
+    {
+        // The reading place may still be on its way to the data folder.
+        Parts.Reader.placeKeeper?.WaitForWrites();
+        Directory.Delete(Root, recursive: true);
+    }
 
     private static string FindRepository()
     {
