@@ -70,10 +70,11 @@ internal sealed class LabelLayoutCache
             return false;
         }
 
+        // The text left is kept as it is now: laid out again at another width, it keeps the new layout.
         kept ??= new Dictionary<string, Kept>(StringComparer.Ordinal);
-        if (parsedText is not null && !kept.ContainsKey(parsedText))
+        if (parsedText is not null)
         {
-            if (kept.Count >= KeptTexts)
+            if (kept.Count >= KeptTexts && !kept.ContainsKey(parsedText))
             {
                 kept.Clear();
             }

@@ -103,7 +103,11 @@ public class LabelTests
         // A kept layout made at another width or in another mode is not taken for the current one.
         label.text = "00:01";
         label.rectTransform.Width = 500;
-        Assert.Equal(500, label.Layout.Settings.WrapWidth);
+        var narrower = label.Layout;
+        Assert.Equal(500, narrower.Settings.WrapWidth);
+        label.text = "00:02";
+        label.text = "00:01";
+        Assert.Same(narrower, label.Layout);
         label.richText = false;
         label.text = "<b>00:03</b>";
         Assert.Equal("<b>00:03</b>", string.Concat(label.Layout.Runs.Select(r => r.Text)));
