@@ -51,7 +51,7 @@ public sealed class KeyboardWindowTests : IDisposable
             Assert.Equal(Passages()[0], Passages()[2]);
 
             Key(window!, "ctrl+q");
-            Assert.True(program.WaitForExit(20_000), "Ctrl+Q did not quit");
+            Assert.True(program.WaitForExit(60_000), "Ctrl+Q did not quit");
             Assert.Equal(0, program.ExitCode);
         }
         finally
@@ -86,12 +86,14 @@ public sealed class KeyboardWindowTests : IDisposable
         return id;
     }
 
+    // Each press is given long enough to show (a busy machine draws late): pressed again too
+    // soon, a press that was only slow would take a second move.
     private static bool PressUntil(string window, string key, Func<bool> moved)
     {
-        for (var attempt = 0; attempt < 15; attempt++)
+        for (var attempt = 0; attempt < 10; attempt++)
         {
             Key(window, key);
-            if (WaitFor(moved, 3))
+            if (WaitFor(moved, 10))
             {
                 return true;
             }

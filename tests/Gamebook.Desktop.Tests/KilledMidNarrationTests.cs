@@ -53,6 +53,10 @@ public sealed class KilledMidNarrationTests : IDisposable
             }
         }
 
+        // The place on the disk when the program died (on a busy machine it may have saved again
+        // between the look above and the kill).
+        saved = SavedSeconds();
+
         var shot = Path.Combine(dataDir, "resumed.png");
         var resumed = DesktopProgram.Run("--data-dir", dataDir, "--open", "reader", "--screenshot", shot, "--frames", "5");
         Assert.Equal(0, resumed.ExitCode);

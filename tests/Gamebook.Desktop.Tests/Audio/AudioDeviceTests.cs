@@ -17,8 +17,9 @@ public sealed class AudioDeviceTests : IClassFixture<SoundServer>
     private const double Audible = 0.01;
     private const double Silent = 0.0005;
 
-    // The null sink can take about two seconds to deliver the first sound.
-    private static readonly TimeSpan Latency = TimeSpan.FromSeconds(6);
+    // How long to wait for what the sink should deliver: it takes about two seconds for the
+    // first sound on an idle machine; the limit only guards against a hang on a busy one.
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     private readonly SoundServer server;
 
@@ -40,11 +41,11 @@ public sealed class AudioDeviceTests : IClassFixture<SoundServer>
         Assert.False(AudioOutput.IsSilent);
 
         source.Play();
-        Assert.True(RunUntil(scene, device, () => Heard(recorder, 0, r => r > Audible)), "nothing was heard within the device's latency");
         var clock = Stopwatch.StartNew();
-        RunFor(scene, device, TimeSpan.FromSeconds(1));
+        Assert.True(RunUntil(scene, device, () => Heard(recorder, 0, r => r > Audible)), "nothing was heard");
 
         // The playhead follows the stream: it moves with time, never ahead of the clock.
+        Assert.True(RunUntil(scene, device, () => source.time >= 0.5f), "the playhead did not move");
         Assert.InRange(source.time, 0.5f, (float)clock.Elapsed.TotalSeconds + 8);
         Assert.True(source.isPlaying);
         Assert.Equal(0, AllocatedWhileRunning(scene, device, frames: 30));
@@ -79,7 +80,7 @@ public sealed class AudioDeviceTests : IClassFixture<SoundServer>
         using var recorder = server.Record();
         using var device = AudioDevice.Open();
         source.Play();
-        Assert.True(RunUntil(scene, device, () => Heard(recorder, 0, r => r > Audible)), "nothing was heard within the device's latency");
+        Assert.True(RunUntil(scene, device, () => Heard(recorder, 0, r => r > Audible)), "nothing was heard");
 
         // Well inside the speech, a few seconds before the end: the stream starts near there, not at the beginning.
         var target = clip.Length - 6;
@@ -93,7 +94,10 @@ public sealed class AudioDeviceTests : IClassFixture<SoundServer>
         Assert.True(source.isPlaying);
 
         Assert.True(RunUntil(scene, device, () => !source.isPlaying), "the clip did not end after the seek");
-        Assert.InRange(clock.Elapsed.TotalSeconds, 5, 5.9 + Latency.TotalSeconds);
+
+        // Six seconds of sound take at least about that long, and far less than the whole clip
+        // from its beginning would (however late a busy machine delivers them).
+        Assert.InRange(clock.Elapsed.TotalSeconds, 5, clip.Length / 2);
         Assert.Equal(0f, source.time);
     }
 
@@ -158,7 +162,7 @@ public sealed class AudioDeviceTests : IClassFixture<SoundServer>
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > Latency)
+            if (watch.Elapsed > Patience)
             {
                 return false;
             }

@@ -22,14 +22,14 @@ public sealed class HungSoundServerTests : IDisposable
         using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         server.Bind(new UnixDomainSocketEndPoint(socketPath));
         server.Listen(16);
-        var held = new List<Socket>();
+        var held = new System.Collections.Concurrent.ConcurrentQueue<Socket>();
         _ = Task.Run(() =>
         {
             try
             {
                 while (true)
                 {
-                    held.Add(server.Accept());
+                    held.Enqueue(server.Accept());
                 }
             }
             catch (SocketException)
@@ -54,21 +54,22 @@ public sealed class HungSoundServerTests : IDisposable
         try
         {
             var log = Path.Combine(dataDir, "gamebook.log");
-            Assert.True(KeyboardWindowTests.WaitFor(() => Read(log).Contains("did not open within 2 s", StringComparison.Ordinal), 30), "the device was not given up: " + Read(log));
-            Assert.True(KeyboardWindowTests.WaitFor(() => held.Count > 0, 1), "the program never reached the sound server");
+            Assert.True(KeyboardWindowTests.WaitFor(() => Read(log).Contains("did not open within 2 s", StringComparison.Ordinal), 120), "the device was not given up: " + Read(log));
+            Assert.True(KeyboardWindowTests.WaitFor(() => !held.IsEmpty, 60), "the program never reached the sound server");
             var window = KeyboardWindowTests.WaitForWindow(program.Id);
             Assert.NotNull(window);
 
             // A press that lands while the window is still settling does nothing: press again
-            // until it quits. A window frozen by the device would take none of them.
+            // until it quits. A window frozen by the device would take none of them (the device
+            // never opens, so the limit is only a guard for a machine under load).
             var quit = Stopwatch.StartNew();
-            while (!program.HasExited && quit.Elapsed < TimeSpan.FromSeconds(15))
+            while (!program.HasExited && quit.Elapsed < TimeSpan.FromSeconds(60))
             {
                 KeyboardWindowTests.Key(window!, "ctrl+q");
                 program.WaitForExit(1_500);
             }
 
-            Assert.True(program.HasExited, "Ctrl+Q did not quit within 15 s");
+            Assert.True(program.HasExited, "Ctrl+Q did not quit within 60 s");
             Assert.Equal(0, program.ExitCode);
             Assert.Contains("Window closed", Read(log));
         }

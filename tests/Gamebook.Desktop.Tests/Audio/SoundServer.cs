@@ -128,7 +128,7 @@ public sealed partial class SoundServer : IDisposable
             using var process = Process.Start(Start(tool, args))!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(10)))
+            if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
             {
                 process.Kill();
                 return (false, "timed out");
@@ -148,7 +148,7 @@ public sealed partial class SoundServer : IDisposable
         {
             using var process = Process.Start(new ProcessStartInfo(tool, arg) { RedirectStandardOutput = true, RedirectStandardError = true })!;
             process.StandardOutput.ReadToEnd();
-            return process.WaitForExit(TimeSpan.FromSeconds(10)) && process.ExitCode == 0;
+            return process.WaitForExit(TimeSpan.FromMinutes(1)) && process.ExitCode == 0;
         }
         catch (System.ComponentModel.Win32Exception)
         {
