@@ -49,7 +49,8 @@ if command -v pulseaudio >/dev/null 2>&1 && [ -z "${PULSE_SERVER:-}" ]; then
       --load=module-native-protocol-unix --load="module-null-sink sink_name=gamebook_null" >/dev/null 2>&1; then
     pulse_runtime="$work/pulse"
     export PULSE_SERVER="unix:$pulse_runtime/pulse/native"
-    for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+    # Until it answers; a busy machine can take a while (the limit is only a guard).
+    for _ in $(seq 600); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
   fi
 fi
 
@@ -58,7 +59,11 @@ fi
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   Xvfb -displayfd 3 -screen 0 1280x2000x24 -nolisten tcp -noreset 3>"$work/display" >"$work/xvfb.log" 2>&1 &
   xvfb_pid=$!
-  for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.05; done
+  # Until it names its display, or has ended; a busy machine can take a while (the limit is only a guard).
+  for _ in $(seq 1200); do
+    { [ -s "$work/display" ] || ! kill -0 "$xvfb_pid" 2>/dev/null; } && break
+    sleep 0.05
+  done
   [ -s "$work/display" ] && export DISPLAY=":$(head -n 1 "$work/display")"
 fi
 
@@ -69,7 +74,7 @@ if [ -n "$xvfb_pid$pulse_runtime" ]; then
     while kill -0 $$ 2>/dev/null; do sleep 2; done
     [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
     [ -n "$pulse_runtime" ] && XDG_RUNTIME_DIR="$pulse_runtime" pulseaudio -k >/dev/null 2>&1
-    rm -rf "$work"
+    [ -n "${KEEP_TEST_WORK:-}" ] || rm -rf "$work"
   ) </dev/null >/dev/null 2>&1 &
   watcher_pid=$!
 fi

@@ -47,8 +47,9 @@ public sealed class DownloadAllTests
     [InlineData(4)]
     public async Task A_pass_keeps_the_set_number_of_downloads_in_flight_and_counts_every_file(int inFlight)
     {
-        // Every answer is held back a moment, so the downloads of a pass overlap as far as it lets them.
-        await using var server = new FaultServer(GameHarness.RepositoryBucket, seed: 1, share: 0, answerDelay: TimeSpan.FromMilliseconds(150));
+        // Every answer is held back a moment, and the first until as many are asked for as the pass
+        // should let overlap, so the downloads of a pass overlap as far as it lets them.
+        await using var server = new FaultServer(GameHarness.RepositoryBucket, seed: 1, share: 0, answerDelay: TimeSpan.FromMilliseconds(150), answeringTogether: inFlight);
         using var content = Content();
         using var game = GameHarness.AtMenu(content.Root);
         GameHarness.UseBucket(server.BaseUrl, inFlight);

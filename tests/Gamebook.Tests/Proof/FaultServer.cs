@@ -9,7 +9,8 @@ namespace Gamebook.Tests.Proof;
 /// requests, misbehaves in one of the ways real servers and networks do: a 500, a 503 with
 /// Retry-After, a reset, a body shorter than its Content-Length, a body with no length cut off,
 /// a stall after the first bytes, or an HTML error page with status 200. It can also hold each
-/// answer back a while, and counts how many requests it was answering at once at most.
+/// answer back a while, or until a number of requests are being answered at once, and counts
+/// how many requests it was answering at once at most.
 /// </summary>
 public sealed class FaultServer : IAsyncDisposable
 {
@@ -34,14 +35,23 @@ public sealed class FaultServer : IAsyncDisposable
     private readonly Dictionary<Fault, int> counts = [];
     private readonly Task acceptLoop;
     private readonly TimeSpan answerDelay;
+    private readonly int answeringTogether;
+    private readonly TaskCompletionSource together = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int answering;
     private int mostAnswering;
 
-    public FaultServer(string folder, int seed, double share = 0.3, TimeSpan answerDelay = default)
+    /// <param name="answerDelay">How long each answer is held back.</param>
+    /// <param name="answeringTogether">
+    /// Answers are also held until this many requests are being answered at once (from then on
+    /// none is held for it), so that a client's overlapping requests are seen overlapping however
+    /// late a busy machine sends them; a minute at most, should they never come.
+    /// </param>
+    public FaultServer(string folder, int seed, double share = 0.3, TimeSpan answerDelay = default, int answeringTogether = 0)
     {
         this.folder = Path.GetFullPath(folder);
         this.share = share;
         this.answerDelay = answerDelay;
+        this.answeringTogether = answeringTogether;
         random = new Random(seed);
         listener.Start();
         BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
@@ -138,8 +148,14 @@ public sealed class FaultServer : IAsyncDisposable
                     Interlocked.CompareExchange(ref mostAnswering, now, most);
                 }
 
+                if (now >= answeringTogether)
+                {
+                    together.TrySetResult();
+                }
+
                 try
                 {
+                    await Task.WhenAny(together.Task, Task.Delay(TimeSpan.FromMinutes(1), stopping.Token));
                     await Task.Delay(answerDelay, stopping.Token);
                     await AnswerAsync(client, stream, body, Pick(path));
                 }
