@@ -78,18 +78,20 @@ public sealed class InstalledBuildTests : IDisposable
         wine["DOTNET_GCgen0size"] = "0x80000";
         var shot = Path.Combine(folder, "windows.png");
         var program = Path.Combine(build, "Gamebook.Desktop.exe");
-        var run = Run("wine", [program, "--open", "reader", "--screenshot", WinePath(shot), "--frames", "60"], home: null, wine);
-
-        // Wine's emulation of the runtime has faulted once in a while on a loaded machine, in code
-        // of neither the program nor the runtime: one more run tells that from a fault of ours.
-        if (run.Code != 0)
+        // Wine's emulation of the runtime faults once in a while on a loaded machine, in code of
+        // neither the program nor the runtime, at times only as the program ends (its exit code
+        // still 0, "Unhandled page fault" in its output, after the screenshot was saved): up to
+        // two more runs tell that from a fault of ours, which would come every time.
+        static bool Clean((int Code, string Text) run) => run.Code == 0 && !run.Text.Contains("fault", StringComparison.OrdinalIgnoreCase);
+        var runs = new List<(int Code, string Text)>();
+        do
         {
-            var first = run.Text;
-            run = Run("wine", [program, "--open", "reader", "--screenshot", WinePath(shot), "--frames", "60"], home: null, wine);
-            Assert.True(run.Code == 0, "two runs under Wine failed:\n" + first + "\n---\n" + run.Text);
+            runs.Add(Run("wine", [program, "--open", "reader", "--screenshot", WinePath(shot), "--frames", "60"], home: null, wine));
         }
+        while (!Clean(runs[^1]) && runs.Count < 3);
 
-        Assert.DoesNotContain("fault", run.Text, StringComparison.OrdinalIgnoreCase);
+        var run = runs[^1];
+        Assert.True(Clean(run), $"{runs.Count} runs under Wine failed:\n" + string.Join("\n---\n", runs.Select(r => $"exit code {r.Code}\n{r.Text}")));
         Assert.True(File.Exists(shot), run.Text);
 
         var logFile = Assert.Single(Directory.GetFiles(Path.Combine(prefix, "drive_c", "users"), "gamebook.log", SearchOption.AllDirectories));

@@ -54,44 +54,69 @@ internal sealed class NginxServer : IAsyncDisposable
         }
 
         Directory.CreateDirectory(Path.Combine(prefix, "logs"));
+
+        // The port is free when picked, but another program may take it before nginx binds it:
+        // then nginx ends at once, and another port is tried.
+        for (var start = 1; ; start++)
+        {
+            var port = FreePort();
+            var config = Path.Combine(prefix, "nginx.conf");
+            File.WriteAllText(config, $$"""
+                worker_processes 1;
+                worker_rlimit_nofile 2048;
+                error_log {{prefix}}/logs/error.log;
+                pid {{prefix}}/nginx.pid;
+                events { worker_connections 1024; }
+                http {
+                    access_log off;
+                    default_type application/octet-stream;
+                    types { audio/mpeg mp3; }
+                    client_body_temp_path {{prefix}}/body;
+                    proxy_temp_path {{prefix}}/proxy;
+                    server {
+                        listen 127.0.0.1:{{port}};
+                        root {{root}};
+                    }
+                }
+                """);
+            var process = Process.Start(new ProcessStartInfo(Executable!, ["-p", prefix, "-c", config, "-g", "daemon off;"]))!;
+            var server = new NginxServer(process, prefix, new Uri($"http://127.0.0.1:{port}/"));
+
+            // Until it takes connections or has ended; a busy machine can take a while to start it.
+            var waited = Stopwatch.StartNew();
+            while (!process.HasExited && waited.Elapsed < TimeSpan.FromMinutes(1))
+            {
+                try
+                {
+                    using var probe = new TcpClient();
+                    await probe.ConnectAsync(IPAddress.Loopback, port);
+                    return server;
+                }
+                catch (SocketException)
+                {
+                    await Task.Delay(50);
+                }
+            }
+
+            if (!process.HasExited || start == 5)
+            {
+                var errors = Path.Combine(prefix, "logs", "error.log");
+                var log = File.Exists(errors) ? File.ReadAllText(errors) : "";
+                await server.DisposeAsync();
+                throw new InvalidOperationException($"nginx did not start on 127.0.0.1:{port}:\n{log}");
+            }
+
+            process.Dispose();
+        }
+    }
+
+    private static int FreePort()
+    {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        var config = Path.Combine(prefix, "nginx.conf");
-        File.WriteAllText(config, $$"""
-            worker_processes 1;
-            worker_rlimit_nofile 2048;
-            error_log {{prefix}}/logs/error.log;
-            pid {{prefix}}/nginx.pid;
-            events { worker_connections 1024; }
-            http {
-                access_log off;
-                default_type application/octet-stream;
-                types { audio/mpeg mp3; }
-                client_body_temp_path {{prefix}}/body;
-                proxy_temp_path {{prefix}}/proxy;
-                server {
-                    listen 127.0.0.1:{{port}};
-                    root {{root}};
-                }
-            }
-            """);
-        var process = Process.Start(new ProcessStartInfo(Executable!, ["-p", prefix, "-c", config, "-g", "daemon off;"]))!;
-        var server = new NginxServer(process, prefix, new Uri($"http://127.0.0.1:{port}/"));
-        for (var attempt = 0; ; attempt++)
-        {
-            try
-            {
-                using var probe = new TcpClient();
-                await probe.ConnectAsync(IPAddress.Loopback, port);
-                return server;
-            }
-            catch (SocketException) when (attempt < 100 && !process.HasExited)
-            {
-                await Task.Delay(50);
-            }
-        }
+        return port;
     }
 
     public async ValueTask DisposeAsync()
