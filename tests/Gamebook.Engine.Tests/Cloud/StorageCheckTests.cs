@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Gamebook.Engine.Cloud;
 using Gamebook.Engine.Platform;
 
@@ -51,7 +49,8 @@ public sealed class StorageCheckTests : IAsyncLifetime
     [Fact]
     public async Task An_http_bucket_nobody_answers_for_gives_a_one_line_reason_unless_offline()
     {
-        var bucket = StorageBucket.Parse($"http://127.0.0.1:{ClosedPort()}/narration/", client);
+        using var closed = new ClosedPort();
+        var bucket = StorageBucket.Parse($"http://127.0.0.1:{closed.Port}/narration/", client);
 
         var reason = await bucket.CheckAsync();
         Reachability.ForceOffline = true;
@@ -71,14 +70,5 @@ public sealed class StorageCheckTests : IAsyncLifetime
 
         Reachability.ForceOffline = false;
         Assert.Equal(Reachability.IsOsNetworkUp, Reachability.IsNetworkReachable);
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Gamebook.Engine.Cloud;
@@ -176,11 +174,8 @@ public sealed class StorageDownloadTests : IAsyncLifetime
     [Fact]
     public async Task A_closed_port_is_refused_and_no_file_is_written()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        var bucket = StorageBucket.Parse($"http://127.0.0.1:{port}/", client);
+        using var closed = new ClosedPort();
+        var bucket = StorageBucket.Parse($"http://127.0.0.1:{closed.Port}/", client);
 
         var result = await bucket.Child("001A.mp3").DownloadToFileAsync(Target);
 
