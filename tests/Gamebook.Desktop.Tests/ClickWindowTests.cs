@@ -59,13 +59,13 @@ public sealed class ClickWindowTests : IDisposable
         {
             var window = KeyboardWindowTests.WaitForWindow(program.Id);
             Assert.NotNull(window);
-            Assert.True(KeyboardWindowTests.WaitFor(() => Log().Contains("ForceDeleteAudios"), 30), "the menu did not start");
+            Assert.True(KeyboardWindowTests.WaitFor(() => Log().Contains("ForceDeleteAudios"), 120), "the menu did not start");
             Thread.Sleep(1500);
             Assert.DoesNotContain("Input is read once a frame", Log());
 
             // New game: the tutorial's first page.
             Click(window!, mirror.Centre(mirror.Parts.Menu.newGameBtn.gameObject));
-            Assert.True(KeyboardWindowTests.WaitFor(() => Lines("Tutorial page ").Count >= 1, 30), "New game did not open the tutorial:\n" + Log());
+            Assert.True(KeyboardWindowTests.WaitFor(() => Lines("Tutorial page ").Count >= 1, 120), "New game did not open the tutorial:\n" + Log());
             mirror.Parts.Menu.SelectUser(0, isNewGame: true);
             Assert.True(mirror.WaitFor(() => mirror.Parts.Tutorial.gameObject.ActiveSelf));
 
@@ -76,7 +76,7 @@ public sealed class ClickWindowTests : IDisposable
             {
                 Thread.Sleep(700);
                 Click(window!, mirror.Centre(next));
-                var turned = page < pages ? KeyboardWindowTests.WaitFor(() => Lines("Tutorial page ").Count >= page + 1, 5) : KeyboardWindowTests.WaitFor(() => Lines("Passage: ").Count >= 1, 30);
+                var turned = page < pages ? KeyboardWindowTests.WaitFor(() => Lines("Tutorial page ").Count >= page + 1, 60) : KeyboardWindowTests.WaitFor(() => Lines("Passage: ").Count >= 1, 120);
                 Assert.True(turned, $"Next on page {page} of {pages} was lost:\n" + Log());
             }
 
@@ -106,7 +106,7 @@ public sealed class ClickWindowTests : IDisposable
             // Pick the first decision.
             var decision = reader.gobLinksContent.GetChild(0);
             Click(window!, mirror.Centre(decision));
-            Assert.True(KeyboardWindowTests.WaitFor(() => Lines("Passage: ").Count >= 2, 15), "the click on the first decision was lost:\n" + Log());
+            Assert.True(KeyboardWindowTests.WaitFor(() => Lines("Passage: ").Count >= 2, 60), "the click on the first decision was lost:\n" + Log());
             var second = Lines("Passage: ")[1];
             Assert.NotEqual(first, second);
             decision.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
@@ -116,7 +116,7 @@ public sealed class ClickWindowTests : IDisposable
             // Back.
             Thread.Sleep(1000);
             Click(window!, mirror.Centre(reader.btnBackPassage.gameObject));
-            Assert.True(KeyboardWindowTests.WaitFor(() => Lines("Passage: ").Count >= 3, 15), "the click on back was lost:\n" + Log());
+            Assert.True(KeyboardWindowTests.WaitFor(() => Lines("Passage: ").Count >= 3, 60), "the click on back was lost:\n" + Log());
             Assert.Equal(first, Lines("Passage: ")[2]);
             reader.btnBackPassage.onClick.Invoke();
             Assert.True(mirror.WaitFor(() => GameManager.currentPassage == first && !reader.loadingContainer.ActiveSelf));
@@ -140,7 +140,7 @@ public sealed class ClickWindowTests : IDisposable
             Thread.Sleep(1200);
             Assert.Equal(3, Lines("Passage: ").Count);
             Key(window!, "1");
-            Assert.True(KeyboardWindowTests.WaitFor(() => Lines("Passage: ").Count >= 4, 15), "the digit did not pick:\n" + Log());
+            Assert.True(KeyboardWindowTests.WaitFor(() => Lines("Passage: ").Count >= 4, 60), "the digit did not pick:\n" + Log());
             Assert.Equal(second, Lines("Passage: ")[3]);
         }
         finally
@@ -212,7 +212,7 @@ public sealed class ClickWindowTests : IDisposable
             var watch = Stopwatch.StartNew();
             while (!condition())
             {
-                if (watch.Elapsed.TotalSeconds > 30)
+                if (watch.Elapsed.TotalSeconds > 120)
                 {
                     return false;
                 }

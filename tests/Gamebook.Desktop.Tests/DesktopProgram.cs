@@ -5,7 +5,8 @@ namespace Gamebook.Desktop.Tests;
 /// <summary>Runs the built gamebook program in a child process, as a user would.</summary>
 internal static class DesktopProgram
 {
-    private static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(60);
+    // Only a guard against a hang: on a busy machine a run takes many times its usual few seconds.
+    private static readonly TimeSpan TimeLimit = TimeSpan.FromMinutes(5);
 
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 

@@ -37,7 +37,7 @@ public sealed class KeyboardWindowTests : IDisposable
         _ = program.StandardError.ReadToEndAsync();
         try
         {
-            Assert.True(WaitFor(() => Passages().Count >= 1, 60), "the reader did not open");
+            Assert.True(WaitFor(() => Passages().Count >= 1, 120), "the reader did not open");
             var window = WaitForWindow(program.Id);
             Assert.NotNull(window);
             Thread.Sleep(1500);
@@ -82,7 +82,7 @@ public sealed class KeyboardWindowTests : IDisposable
     internal static string? WaitForWindow(int pid)
     {
         string? id = null;
-        WaitFor(() => (id = Output("xdotool", "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Gamebook$")?.Split('\n')[0].Trim()) is { Length: > 0 }, 20);
+        WaitFor(() => (id = Output("xdotool", "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Gamebook$")?.Split('\n')[0].Trim()) is { Length: > 0 }, 120);
         return id;
     }
 

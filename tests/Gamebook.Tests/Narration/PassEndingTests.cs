@@ -178,7 +178,7 @@ public sealed class PassEndingTests
         if (ending is Ending.Cancelled or Ending.Escape or Ending.CloseButton)
         {
             // The pass was cancelled: nothing half-fetched stays behind, and nothing more is counted.
-            Assert.True(game.WaitFor(() => Directory.GetFiles(Path.Combine(game.DataDir, "Audios", "EN"), "*.part").Length == 0, 5));
+            Assert.True(game.WaitFor(() => Directory.GetFiles(Path.Combine(game.DataDir, "Audios", "EN"), "*.part").Length == 0));
             Assert.False(File.Exists(Path.Combine(game.DataDir, "Audios", "EN", road == Road.ReaderPassage ? "003A.mp3" : "001A.mp3")));
             Assert.Equal(-1, menu.audiosDownloadedMax);
         }

@@ -50,12 +50,13 @@ public sealed class PrefetchTests : IDisposable
             settings?.Invoke(DesktopSettings.Current);
         });
         Assert.True(game.WaitFor(() => game.Reader.gameObject.ActiveSelf && GameManager.currentPassage == "1 Start"));
-        Assert.True(game.Reader.Prefetch.Current.Wait(TimeSpan.FromSeconds(20)));
+        Assert.True(game.Reader.Prefetch.Current.Wait(TimeSpan.FromMinutes(2)));
         return game;
     }
 
-    // A run's task, awaited on the test's thread: the scene is not stepped meanwhile.
-    private static bool Ends(Task run) => run.Wait(TimeSpan.FromSeconds(10));
+    // A run's task, awaited on the test's thread: the scene is not stepped meanwhile (the limit
+    // only guards against a hang).
+    private static bool Ends(Task run) => run.Wait(TimeSpan.FromMinutes(2));
 
     private static string[] Stored(GameHarness game)
     {
@@ -153,7 +154,7 @@ public sealed class PrefetchTests : IDisposable
         // One at a time at 1 KB/s: after the first file the run waits a long time before the next.
         var prefetch = new NarrationPrefetch(new NarrationPrefetch.Limits { InFlight = 1, BytesPerSecond = 1024 });
         prefetch.Start(game.Services.Narration, files);
-        Assert.True(SpinWait.SpinUntil(() => prefetch.Stored == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => prefetch.Stored == 1, TimeSpan.FromMinutes(2)));
         prefetch.Cancel();
         Assert.True(Ends(prefetch.Current));
         Assert.Single(Stored(game), name => name != "001A.mp3");

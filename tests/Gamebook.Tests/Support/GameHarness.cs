@@ -104,9 +104,10 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>
     /// Runs frames, pausing a moment between them, until the condition holds: for work done off
-    /// the frame thread (downloads, decoding), which takes real time rather than clock time.
+    /// the frame thread (downloads, decoding), which takes real time rather than clock time. The
+    /// limit only guards against a hang: a busy machine can take many times the usual time.
     /// </summary>
-    public bool WaitFor(Func<bool> condition, double wallSeconds = 60)
+    public bool WaitFor(Func<bool> condition, double wallSeconds = 120)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
