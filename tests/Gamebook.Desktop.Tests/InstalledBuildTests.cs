@@ -80,13 +80,19 @@ public sealed class InstalledBuildTests : IDisposable
         var program = Path.Combine(build, "Gamebook.Desktop.exe");
         // Wine's emulation of the runtime faults once in a while on a loaded machine, in code of
         // neither the program nor the runtime, at times only as the program ends (its exit code
-        // still 0, "Unhandled page fault" in its output, after the screenshot was saved): up to
-        // two more runs tell that from a fault of ours, which would come every time.
+        // still 0, "Unhandled page fault" in its output, after the screenshot was saved), at times
+        // hanging there: up to two more runs tell that from a fault of ours, which would come
+        // every time. A run takes well under a minute; one still going after three is hung.
         static bool Clean((int Code, string Text) run) => run.Code == 0 && !run.Text.Contains("fault", StringComparison.OrdinalIgnoreCase);
         var runs = new List<(int Code, string Text)>();
         do
         {
-            runs.Add(Run("wine", [program, "--open", "reader", "--screenshot", WinePath(shot), "--frames", "60"], home: null, wine));
+            runs.Add(Run("wine", [program, "--open", "reader", "--screenshot", WinePath(shot), "--frames", "60"], home: null, wine, hungAfter: TimeSpan.FromMinutes(3)));
+            if (runs[^1].Code == Hung)
+            {
+                // What the hung run left in this test's own Wine folder goes with it.
+                Run("wineserver", ["-k"], home: null, wine);
+            }
         }
         while (!Clean(runs[^1]) && runs.Count < 3);
 
@@ -116,7 +122,14 @@ public sealed class InstalledBuildTests : IDisposable
 
     internal static string RepositoryRoot { get; } = FindRoot();
 
-    internal static (int Code, string Text) Run(string program, IEnumerable<string> args, string? home, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>The exit code <see cref="Run"/> gives a program it stopped after <c>hungAfter</c>.</summary>
+    private const int Hung = -1;
+
+    /// <summary>
+    /// Runs a program to its end; one still running after five minutes fails the test, or, given
+    /// <paramref name="hungAfter"/>, is stopped then and given the exit code <see cref="Hung"/>.
+    /// </summary>
+    internal static (int Code, string Text) Run(string program, IEnumerable<string> args, string? home, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? hungAfter = null)
     {
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args)
@@ -144,10 +157,16 @@ public sealed class InstalledBuildTests : IDisposable
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+        if (!process.WaitForExit(hungAfter ?? TimeSpan.FromMinutes(5)))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"{program} did not finish within five minutes");
+            if (hungAfter is null)
+            {
+                Assert.Fail($"{program} did not finish within five minutes");
+            }
+
+            process.WaitForExit();
+            return (Hung, $"{output.Result}{errors.Result}\n({program} was still running after {hungAfter.Value.TotalMinutes} minutes and was stopped)");
         }
 
         process.WaitForExit();
