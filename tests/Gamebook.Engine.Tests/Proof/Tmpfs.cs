@@ -55,7 +55,9 @@ public sealed class Tmpfs : IDisposable
         }
 
         using var process = Process.Start(start)!;
-        process.WaitForExit(TimeSpan.FromSeconds(30));
+        _ = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
         return process.ExitCode == 0;
     }
 }
