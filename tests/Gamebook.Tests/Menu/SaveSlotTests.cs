@@ -11,12 +11,18 @@ public sealed class SaveSlotTests
         .WriteJson("Text/EN/Tutorial", new JsonArray(new JsonObject { ["id"] = 0, ["text"] = "Welcome.", ["text_link"] = "Start" }))
         .WriteJson("Text/EN/TitlesVOR", new JsonObject { ["2 The tower"] = "The tower", ["3 The river"] = "The river" });
 
+    // Each game played a minute after the one before: saves made one right after another can
+    // share a file time (the file system keeps times in coarse steps), and the latest is chosen.
+    private DateTime lastPlayed = DateTime.UtcNow.AddHours(-1);
+
     /// <summary>Puts a slot's game at a passage, as the reader's saves would.</summary>
-    private static void Played(int slot, string passage)
+    private void Played(int slot, string passage)
     {
         (GameManager.currentUser, GameManager.currentPassage, GameManager.visitedPassages) = (slot, passage, [passage]);
         GameManager.SaveGameData();
         GameManager.SaveVisitedPassageData();
+        lastPlayed = lastPlayed.AddMinutes(1);
+        File.SetLastWriteTimeUtc(GameManager.ProgressFilePath(slot), lastPlayed);
     }
 
     private static void Reopen(GameHarness game)

@@ -24,6 +24,8 @@ public sealed class CatalogueCacheTests
         var file = Path.Combine(content.Root, "Audios", "VOR_Audios.json");
 
         // Just written: read afresh each time, as a second change in the same instant would not show.
+        // (Dated a little ahead, so that it is still just written however slowly the game started.)
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
         Assert.NotSame(NarrationCatalogue.Get(MainMenuController.CataloguePath), NarrationCatalogue.Get(MainMenuController.CataloguePath));
 
         File.SetLastWriteTimeUtc(file, LongAgo);
