@@ -121,8 +121,10 @@ internal sealed class NginxServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        using (var stop = Process.Start(new ProcessStartInfo("kill", ["-TERM", process.Id.ToString()]))!)
+        // Its id is signalled only while it runs: once ended, the id may be another program's.
+        if (!process.HasExited)
         {
+            using var stop = Process.Start(new ProcessStartInfo("kill", ["-TERM", process.Id.ToString()]))!;
             await stop.WaitForExitAsync();
         }
 
