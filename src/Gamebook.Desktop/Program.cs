@@ -97,6 +97,9 @@ public static class Program
             WindowHost? host = null;
             Action<Engine.Scene.Scene> build = options.Demo ? DemoScene.Build : scene =>
             {
+                // Fontconfig answers through a process for each face: all are asked at once
+                // while the menu is built, rather than one after another as its labels need them.
+                Fonts.Library.LocateAhead();
                 var parts = GameScene.Build(scene);
                 if (options.Open is { } open)
                 {

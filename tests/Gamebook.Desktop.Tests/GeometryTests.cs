@@ -94,4 +94,39 @@ public sealed class GeometryTests
     {
         Assert.Equal((10, 20, 31, 11), ClipStack.ToPixels(new RectF(10.4f, 20.6f, 30.2f, 10.1f)));
     }
+
+    [Fact]
+    public void The_rounded_corners_disc_carries_every_smaller_size_each_averaging_the_one_above()
+    {
+        var (pixels, levels) = RoundShapes.DiscLevels();
+
+        // 128, 64, … 1 pixels square, RGBA, one after another as the GL takes a mipmap chain.
+        Assert.Equal(8, levels);
+        Assert.Equal(Enumerable.Range(0, levels).Sum(k => (128 >> k) * (128 >> k) * 4), pixels.Length);
+        Assert.All(pixels.Where((_, i) => i % 4 != 3), channel => Assert.Equal(255, channel));
+
+        byte Alpha(int level, int x, int y)
+        {
+            var start = Enumerable.Range(0, level).Sum(k => (128 >> k) * (128 >> k) * 4);
+            return pixels[start + (((y * (128 >> level)) + x) * 4) + 3];
+        }
+
+        Assert.Equal(255, Alpha(0, 64, 64));
+        Assert.Equal(0, Alpha(0, 0, 0));
+        for (var level = 1; level < levels; level++)
+        {
+            var size = 128 >> level;
+            for (var y = 0; y < size; y++)
+            {
+                for (var x = 0; x < size; x++)
+                {
+                    var above = Alpha(level - 1, 2 * x, 2 * y) + Alpha(level - 1, (2 * x) + 1, 2 * y) + Alpha(level - 1, 2 * x, (2 * y) + 1) + Alpha(level - 1, (2 * x) + 1, (2 * y) + 1);
+                    Assert.InRange(Alpha(level, x, y), (above / 4) - 1, (above / 4) + 1);
+                }
+            }
+        }
+
+        // The last pixel is the disc's share of its square.
+        Assert.InRange(Alpha(7, 0, 0), (int)(255 * MathF.PI / 4) - 3, (int)(255 * MathF.PI / 4) + 3);
+    }
 }

@@ -75,8 +75,22 @@ internal sealed class WindowHost
         var remembered = interactive && !options.WindowGiven ? Scripts.DesktopSettings.Current.Window : null;
         var width = Math.Max(MinWidth, remembered?.Width ?? options.WindowWidth);
         var height = Math.Max(MinHeight, remembered?.Height ?? options.WindowHeight);
-        if (!OpenWindow(remembered is null ? options.WindowWidth : width, remembered is null ? options.WindowHeight : height))
+        var (windowWidth, windowHeight) = remembered is null ? (options.WindowWidth, options.WindowHeight) : (width, height);
+
+        // The scene needs no window: it is built (the content read, the fonts' metrics loaded,
+        // the first screen laid out) on another thread while the window opens, and taken over
+        // once both are done. Its canvas is the window's expected one until the first frame
+        // measures the real one.
+        services.Content = new ResourceStore(options.ContentDir);
+        var manual = options.ScreenshotPath is null ? null : new ManualClock();
+        IClock clock = manual is null ? new StopwatchClock() : manual;
+        var density = ForcedPixelRatio;
+        var expected = CanvasScaling.For((int)MathF.Round(windowWidth * density), (int)MathF.Round(windowHeight * density), 1, density);
+        var scene = new Scene(clock, expected.CanvasSize, services);
+        var building = Task.Run(() => build(scene));
+        if (!OpenWindow(windowWidth, windowHeight))
         {
+            Finish(building);
             return 1;
         }
 
@@ -84,14 +98,10 @@ internal sealed class WindowHost
 
         try
         {
-            services.Content = new ResourceStore(options.ContentDir);
-            var manual = options.ScreenshotPath is null ? null : new ManualClock();
-            IClock clock = manual is null ? new StopwatchClock() : manual;
-
             // Screenshots run on a stepped clock and play nothing.
             using var audio = options.ScreenshotPath is null ? AudioDevice.Open() : null;
-            var scene = new Scene(clock, CurrentScaling().CanvasSize, services);
-            build(scene);
+            building.GetAwaiter().GetResult();
+            scene.CanvasSize = CurrentScaling().CanvasSize;
             return options.ScreenshotPath is { } shot
                 ? RunForScreenshot(scene, manual!, shot, options.Frames ?? DefaultScreenshotFrames, ready, failed)
                 : RunInteractive(scene, audio);
@@ -99,6 +109,19 @@ internal sealed class WindowHost
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Waits for the scene's building when no window opened for it; what it threw is logged, the window's failure is what ends the run.</summary>
+    private static void Finish(Task building)
+    {
+        try
+        {
+            building.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The scene could not be built: {e}");
         }
     }
 

@@ -73,7 +73,43 @@ internal sealed unsafe class RoundShapes : IDisposable
             return disc;
         }
 
-        var pixels = new byte[DiscSize * DiscSize * 4];
+        // The smaller sizes are made here rather than by the GL: under a software renderer its
+        // mipmap generation costs tens of milliseconds on the first frame.
+        var (pixels, levels) = DiscLevels();
+        fixed (byte* data = pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = DiscSize,
+                Height = DiscSize,
+                Mipmaps = levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            disc = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(disc, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(disc, TextureWrap.Clamp);
+        return disc;
+    }
+
+    /// <summary>
+    /// The disc's RGBA pixels at every size from <see cref="DiscSize"/> down to 1 × 1, one after
+    /// another as a texture's mipmap levels are laid out: the largest drawn from its coverage,
+    /// each smaller one the average of the 2 × 2 pixels above it.
+    /// </summary>
+    internal static (byte[] Pixels, int Levels) DiscLevels()
+    {
+        var levels = BitOperations.Log2(DiscSize) + 1;
+        var total = 0;
+        for (var size = DiscSize; size > 0; size /= 2)
+        {
+            total += size * size * 4;
+        }
+
+        var pixels = new byte[total];
+        Array.Fill(pixels, (byte)255);
         const float centre = DiscSize / 2f;
         for (var y = 0; y < DiscSize; y++)
         {
@@ -82,28 +118,28 @@ internal sealed unsafe class RoundShapes : IDisposable
                 var dx = x + 0.5f - centre;
                 var dy = y + 0.5f - centre;
                 var coverage = Math.Clamp(centre - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
-                var i = (y * DiscSize + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)MathF.Round(coverage * 255);
+                pixels[((y * DiscSize + x) * 4) + 3] = (byte)MathF.Round(coverage * 255);
             }
         }
 
-        fixed (byte* data = pixels)
+        var above = 0;
+        for (var size = DiscSize; size > 1; size /= 2)
         {
-            var image = new Image
+            var level = above + (size * size * 4);
+            var half = size / 2;
+            for (var y = 0; y < half; y++)
             {
-                Data = data,
-                Width = DiscSize,
-                Height = DiscSize,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            disc = Raylib.LoadTextureFromImage(image);
+                for (var x = 0; x < half; x++)
+                {
+                    int Alpha(int px, int py) => pixels[above + (((py * size) + px) * 4) + 3];
+                    var sum = Alpha(2 * x, 2 * y) + Alpha((2 * x) + 1, 2 * y) + Alpha(2 * x, (2 * y) + 1) + Alpha((2 * x) + 1, (2 * y) + 1);
+                    pixels[level + (((y * half) + x) * 4) + 3] = (byte)((sum + 2) / 4);
+                }
+            }
+
+            above = level;
         }
 
-        Raylib.GenTextureMipmaps(ref disc);
-        Raylib.SetTextureFilter(disc, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(disc, TextureWrap.Clamp);
-        return disc;
+        return (pixels, levels);
     }
 }

@@ -11,7 +11,7 @@ namespace Gamebook.Engine.Text;
 public sealed class FontLibrary
 {
     private readonly Lazy<FontFace>[] faces = new Lazy<FontFace>[8];
-    private readonly Func<string, string?> fontconfig;
+    private readonly Lazy<string?>[] matches = new Lazy<string?>[8];
     private int warnedMissing;
 
     public FontLibrary(string? fontDirectory)
@@ -23,24 +23,40 @@ public sealed class FontLibrary
     internal FontLibrary(string? fontDirectory, Func<string, string?> fontconfig)
     {
         FontDirectory = fontDirectory;
-        this.fontconfig = fontconfig;
         for (var i = 0; i < faces.Length; i++)
         {
             var family = (FontFamily)(i / 4);
             var style = (FontStyle)(i % 4);
-            faces[i] = new Lazy<FontFace>(() => Load(family, style), LazyThreadSafetyMode.ExecutionAndPublication);
+            var index = i;
+            faces[i] = new Lazy<FontFace>(() => Load(index, family, style), LazyThreadSafetyMode.ExecutionAndPublication);
+            matches[i] = new Lazy<string?>(() => FontLocator.Validate(fontconfig(FontLocator.FontconfigPattern(family, style))), LazyThreadSafetyMode.ExecutionAndPublication);
         }
     }
 
     public string? FontDirectory { get; }
 
-    public FontFace Get(FontFamily family, FontStyle style)
+    public FontFace Get(FontFamily family, FontStyle style) => faces[Index(family, style)].Value;
+
+    /// <summary>
+    /// Starts asking fontconfig, on other threads and all at once, for every face the font
+    /// directory lacks: each answer is a process of its own, and the faces a first screen
+    /// shows then load without waiting for them one after another.
+    /// </summary>
+    public void LocateAhead()
     {
-        var index = ((int)family & 1) * 4 + ((int)style & 3);
-        return faces[index].Value;
+        for (var i = 0; i < faces.Length; i++)
+        {
+            if (FontLocator.FindInDirectory(FontDirectory, (FontFamily)(i / 4), (FontStyle)(i % 4)) is null)
+            {
+                var match = matches[i];
+                _ = Task.Run(() => match.Value);
+            }
+        }
     }
 
-    private FontFace Load(FontFamily family, FontStyle style)
+    private static int Index(FontFamily family, FontStyle style) => ((int)family & 1) * 4 + ((int)style & 3);
+
+    private FontFace Load(int index, FontFamily family, FontStyle style)
     {
         // A file in the configured directory wins; one that is missing or unreadable there falls
         // back to what fontconfig finds, and only when neither loads do the fallback metrics apply.
@@ -50,7 +66,7 @@ public sealed class FontLibrary
             return configured;
         }
 
-        var fromFontconfig = FontLocator.Validate(fontconfig(FontLocator.FontconfigPattern(family, style)));
+        var fromFontconfig = matches[index].Value;
         if (fromFontconfig != fromDirectory && TryLoad(fromFontconfig, family, style) is { } matched)
         {
             return matched;

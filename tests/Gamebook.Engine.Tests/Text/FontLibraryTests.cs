@@ -72,4 +72,29 @@ public sealed class FontLibraryTests : IDisposable
 
         Assert.True(face.IsFallback);
     }
+
+    [Fact]
+    public void Looking_ahead_asks_fontconfig_once_for_each_face_the_directory_lacks()
+    {
+        File.Copy(Path.Combine(SystemFonts, "DejaVuSerif.ttf"), Path.Combine(directory, "DejaVuSerif.ttf"));
+        var asked = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        var library = new FontLibrary(directory, pattern =>
+        {
+            asked.AddOrUpdate(pattern, 1, (_, n) => n + 1);
+            return FontLocator.MatchWithFontconfig(pattern);
+        });
+
+        // Faces asked for while the look-ups run wait for them rather than asking again.
+        library.LocateAhead();
+        var faces = new[] { FontStyle.Regular, FontStyle.Bold, FontStyle.Italic, FontStyle.BoldItalic }
+            .SelectMany(s => new[] { library.Get(FontFamily.Reading, s), library.Get(FontFamily.Interface, s) })
+            .ToList();
+
+        Assert.All(faces, f => Assert.False(f.IsFallback));
+        Assert.Equal(Path.Combine(directory, "DejaVuSerif.ttf"), faces[0].FilePath);
+        Assert.Equal(Path.Combine(SystemFonts, "DejaVuSans-BoldOblique.ttf"), faces[^1].FilePath);
+        Assert.Equal(7, asked.Count);
+        Assert.All(asked.Values, n => Assert.Equal(1, n));
+        Assert.DoesNotContain("DejaVu Serif", asked.Keys);
+    }
 }
