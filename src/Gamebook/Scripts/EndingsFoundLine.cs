@@ -1,4 +1,3 @@
-using Gamebook.Engine.Content;
 using Gamebook.Engine.Scene;
 using Gamebook.Engine.UI;
 using Gamebook.Scripts.Classes;
@@ -34,33 +33,22 @@ public sealed class EndingsFoundLine : Component
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, GameManager.GetLocalizedValue("map_endingsFound"), count, total);
     }
 
-    /// <summary>How many of the book's endings (in the current language) a slot has found, and how many there are.</summary>
+    /// <summary>How many of the book's endings (in the current language) a slot has found, and how many there are (0 and 0 while it has found none).</summary>
     public static (int Found, int Total) Count(int slot)
     {
+        // A slot that has found no ending shows no line: the book need not be read for it.
         var found = JourneyFiles.LoadEndingsFound(slot);
-        var (passages, endings) = Book();
+        if (found.Count == 0)
+        {
+            return (0, 0);
+        }
+
+        var path = "Text/" + Languages.Of(GameManager.language).TextFolder + "/" + GameManager.currentAct;
+        var passages = BookFiles.Read(path)?.passages ?? [];
+        var endings = Endings.GetValue(passages, book => book.Where(p => p.sections.Count > 0 && p.sections[^1].end).Select(p => p.name!).ToHashSet(StringComparer.Ordinal));
         return (JourneyMap.InBook(found, passages).Count(endings.Contains), endings.Count);
     }
 
-    // The book's passages and endings, read once per content, language and act (the menu asks for
-    // every slot). Replaced whole, so scenes on other threads each find one book or another.
-    private static ReadBook? book;
-
-    private sealed record ReadBook(object Store, string Path, List<Passage> Passages, HashSet<string> Endings);
-
-    private static (List<Passage> Passages, HashSet<string> Endings) Book()
-    {
-        var path = "Text/" + Languages.Of(GameManager.language).TextFolder + "/" + GameManager.currentAct;
-        var store = Resources.Store;
-        if (Volatile.Read(ref book) is { } known && ReferenceEquals(known.Store, store) && known.Path == path)
-        {
-            return (known.Passages, known.Endings);
-        }
-
-        var text = store.LoadText(path);
-        var passages = (text is null ? null : BookReader.ReadGamebook(text))?.passages ?? [];
-        var endings = passages.Where(p => p.sections.Count > 0 && p.sections[^1].end).Select(p => p.name!).ToHashSet(StringComparer.Ordinal);
-        Volatile.Write(ref book, new ReadBook(store, path, passages, endings));
-        return (passages, endings);
-    }
+    // The endings of each book read, for as long as the book is held (the menu asks for every slot).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<List<Passage>, HashSet<string>> Endings = new();
 }

@@ -18,8 +18,7 @@ public sealed partial class ReaderController
     {
         gamebook.Clear();
         storyRules = false;
-        var text = Resources.LoadText(pathGB) ?? throw new InvalidDataException($"gamebook resource '{pathGB}' not found");
-        var book = BookReader.ReadGamebook(text);
+        var book = BookFiles.Read(pathGB) ?? throw new InvalidDataException($"gamebook resource '{pathGB}' not found");
         storyRules = book.conditions;
         foreach (var passage in book.passages.Take(book.readerCount))
         {

@@ -106,4 +106,29 @@ public sealed class GamebookLoaderTests
         Assert.Empty(game.Reader.Gamebook);
         Assert.Contains("'Text/EN/VOR' not found", Assert.Single(game.Reader.content.GetComponentsInChildren<RichTextLabel>()).text);
     }
+
+    [Fact]
+    public void The_book_is_read_once_while_its_file_stays_as_it_was_and_again_once_it_changes()
+    {
+        using var content = Books.Content();
+        var file = Path.Combine(content.Root, "Text", "EN", "VOR.json");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(-5));
+        Engine.Content.Resources.Store = new Engine.Content.ResourceStore(content.Root);
+
+        // The menu's endings line, the reader and the map share one reading.
+        var first = Scripts.BookFiles.Read("Text/EN/VOR");
+        Assert.Same(first, Scripts.BookFiles.Read("Text/EN/VOR"));
+        Assert.Equal(4, first!.passages.Count);
+
+        content.WriteJson("Text/EN/VOR", new BookBuilder().Passage("1 Only", "Rewritten.").Build());
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(-4));
+        Assert.Equal(["1 Only"], Scripts.BookFiles.Read("Text/EN/VOR")!.passages.Select(p => p.name));
+
+        // Another content folder with the same file is another book.
+        using var other = Books.Content();
+        File.SetLastWriteTimeUtc(Path.Combine(other.Root, "Text", "EN", "VOR.json"), DateTime.UtcNow.AddMinutes(-4));
+        Engine.Content.Resources.Store = new Engine.Content.ResourceStore(other.Root);
+        Assert.Equal(4, Scripts.BookFiles.Read("Text/EN/VOR")!.passages.Count);
+        Assert.Null(Scripts.BookFiles.Read("Text/EN/Missing"));
+    }
 }
