@@ -56,8 +56,21 @@ public readonly struct JsonValue
     /// </summary>
     public static JsonValue Parse(string text, out IReadOnlyList<string> repeatedMembers)
     {
-        var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = true };
-        using var document = JsonDocument.Parse(text, options);
+        using var document = JsonDocument.Parse(text, DocumentOptions);
+        return Build(document, out repeatedMembers);
+    }
+
+    /// <summary>As <see cref="Parse(string, out IReadOnlyList{string})"/>, for text given as UTF-8 (a part of a larger text, read without a copy).</summary>
+    public static JsonValue Parse(ReadOnlyMemory<byte> utf8, out IReadOnlyList<string> repeatedMembers)
+    {
+        using var document = JsonDocument.Parse(utf8, DocumentOptions);
+        return Build(document, out repeatedMembers);
+    }
+
+    private static JsonDocumentOptions DocumentOptions => new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = true };
+
+    private static JsonValue Build(JsonDocument document, out IReadOnlyList<string> repeatedMembers)
+    {
         var repeated = new List<string>();
         var root = Build(document.RootElement, "", repeated);
         repeatedMembers = repeated;

@@ -56,6 +56,39 @@ public sealed class ResourceStore
         }
     }
 
+    /// <summary>
+    /// The text of a resource (.json or .txt) as UTF-8, or null: the file's own bytes when they
+    /// are UTF-8 (a byte order mark dropped), else the text as <see cref="LoadText"/> reads it,
+    /// encoded. A large file is then held once, at half the size of its text.
+    /// </summary>
+    public byte[]? LoadUtf8(string path)
+    {
+        var file = Resolve(path, TextExtensions);
+        if (file is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            ReadOnlySpan<byte> mark = [0xEF, 0xBB, 0xBF];
+            var unmarked = bytes.AsSpan().StartsWith(mark) ? bytes.AsSpan(mark.Length) : bytes;
+            var otherMark = bytes.Length >= 2 && ((bytes[0] == 0xFE && bytes[1] == 0xFF) || (bytes[0] == 0xFF && bytes[1] == 0xFE));
+            if (!otherMark && System.Text.Unicode.Utf8.IsValid(unmarked))
+            {
+                return unmarked.Length == bytes.Length ? bytes : unmarked.ToArray();
+            }
+
+            return System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Resource '{path}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>A picture (.png), or null. Sprites are loaded once and shared.</summary>
     public Sprite? LoadSprite(string path)
     {

@@ -12,6 +12,9 @@ namespace Gamebook.Scripts;
 /// </summary>
 public sealed class BookFiles
 {
+    /// <summary>The size of book file (UTF-8 bytes) after whose reading the memory it used is given back at once.</summary>
+    private const int LargeBook = 1 << 20;
+
     private readonly Lock gate = new();
     private Kept? kept;
 
@@ -28,15 +31,26 @@ public sealed class BookFiles
             {
                 return last.Book;
             }
+
+            // The book kept before goes when its reader lets it go, not after the next is read.
+            kept = null;
         }
 
-        var text = store.LoadText(path);
+        var text = store.LoadUtf8(path);
         if (text is null)
         {
             return null;
         }
 
+        var large = text.Length >= LargeBook;
         var book = BookReader.ReadGamebook(text);
+        if (large)
+        {
+            // Reading a large book churns through several times its size; the collector keeps
+            // that memory for later unless asked now, while the reader still shows its loading.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+
         lock (gate)
         {
             // A file only just written may change again within its time stamp's step: not kept.

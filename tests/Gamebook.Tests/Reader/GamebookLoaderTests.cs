@@ -131,4 +131,67 @@ public sealed class GamebookLoaderTests
         Assert.Equal(4, Scripts.BookFiles.Read("Text/EN/VOR")!.passages.Count);
         Assert.Null(Scripts.BookFiles.Read("Text/EN/Missing"));
     }
+
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-8 with a byte order mark")]
+    [InlineData("utf-16 with a byte order mark")]
+    [InlineData("utf-8 with a broken letter")]
+    public void The_book_file_reads_the_same_in_any_encoding_the_text_reader_takes(string encoding)
+    {
+        using var content = Books.Content();
+        var file = Path.Combine(content.Root, "Text", "EN", "VOR.json");
+        var text = File.ReadAllText(file).Replace("Dawn finds you alive.", "L'alba et troba viu, col·lecció.", StringComparison.Ordinal);
+        var bytes = encoding switch
+        {
+            "utf-8" => System.Text.Encoding.UTF8.GetBytes(text),
+            "utf-8 with a byte order mark" => [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(text)],
+            "utf-16 with a byte order mark" => [0xFF, 0xFE, .. System.Text.Encoding.Unicode.GetBytes(text)],
+            _ => System.Text.Encoding.UTF8.GetBytes(text),
+        };
+        if (encoding == "utf-8 with a broken letter")
+        {
+            // The middle dot's second byte cut: the letter reads as the replacement character.
+            var dot = text.IndexOf('·', StringComparison.Ordinal);
+            var at = System.Text.Encoding.UTF8.GetByteCount(text[..dot]);
+            bytes = [.. bytes[..(at + 1)], .. bytes[(at + 2)..]];
+        }
+
+        File.WriteAllBytes(file, bytes);
+        using var game = GameHarness.Start(content.Root);
+
+        Assert.Equal(["1 The square", "2 The tower", "3 The river", "4 The end"], game.Reader.Gamebook.Keys);
+        var ending = game.Reader.Gamebook["4 The end"].sections[0].text;
+        Assert.Equal(encoding == "utf-8 with a broken letter" ? "L'alba et troba viu, col\uFFFDlecció." : "L'alba et troba viu, col·lecció.", ending);
+    }
+
+    [Fact]
+    public void A_member_given_twice_is_named_by_its_place_in_the_book_and_its_last_value_read()
+    {
+        var book = Scripts.Classes.BookReader.ReadGamebook("""
+            { "conditions": false,
+              "passages": [
+                { "name": "1 A", "sections": [{ "text": "first", "text": "second" }] },
+                { "name": "2 B", "name": "2 C", "sections": [] } ],
+              "conditions": true }
+            """);
+
+        Assert.True(book.conditions);
+        Assert.Equal(["1 A", "2 C"], book.passages.Select(p => p.name));
+        Assert.Equal("second", book.passages[0].sections[0].text);
+        Assert.Equal(
+            ["member \"passages[0].sections[0].text\" is given more than once (the last value is used)",
+             "member \"passages[1].name\" is given more than once (the last value is used)",
+             "member \"conditions\" is given more than once (the last value is used)"],
+            book.faults.Select(f => f.Message));
+
+        // Text after the book, or a fault deep in a late passage, is not JSON: nothing is read.
+        foreach (var broken in new[] { """{ "passages": [] } []""", """{ "passages": [{ "name": "1 A" }, { "name": "2 B", "sections": [{ ] }] }""" })
+        {
+            var read = Scripts.Classes.BookReader.ReadGamebook(broken);
+            Assert.Empty(read.passages);
+            Assert.StartsWith("not valid JSON: ", Assert.Single(read.faults).Message);
+            Assert.True(read.faults[0].Stops);
+        }
+    }
 }

@@ -133,21 +133,73 @@ public sealed record TutorialPage(int Id, string? Text, string? LinkText, string
 public static class BookReader
 {
     /// <summary>Reads a gamebook's text. Nothing throws: every fault is in the result.</summary>
-    public static GamebookFile ReadGamebook(string text)
+    public static GamebookFile ReadGamebook(string text) => ReadGamebook(System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Reads a gamebook's text given as UTF-8. Nothing throws: every fault is in the result.</summary>
+    public static GamebookFile ReadGamebook(byte[] utf8)
     {
         var book = new GamebookFile();
-        if (Parse(text, book.faults) is not { } root)
+        List<TopMember> members;
+        try
         {
+            members = TopMembers(utf8);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            book.faults.Add(new BookFault(null, $"not valid JSON: {e.Message}", Stops: true));
             return book;
         }
 
-        book.conditions = root["conditions"].IsBool && root["conditions"].AsBool();
+        // Each passage is parsed on its own rather than the whole book at once, so that reading
+        // a large book holds one passage's tree at a time beside the records already made.
+        var repeated = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var passages = JsonValue.Absent;
+        List<JsonValue>? passageList = null;
+        for (var m = 0; m < members.Count; m++)
+        {
+            var member = members[m];
+            if (!seen.Add(member.Name))
+            {
+                repeated.Add(member.Name);
+            }
+
+            var last = members.FindLastIndex(other => other.Name == member.Name) == m;
+            if (member.Elements is { } elements)
+            {
+                var list = new List<JsonValue>(elements.Count);
+                for (var i = 0; i < elements.Count; i++)
+                {
+                    list.Add(Slice(utf8, elements[i], $"{member.Name}[{i}].", repeated));
+                }
+
+                if (last && member.Name == "passages")
+                {
+                    passageList = list;
+                }
+            }
+            else
+            {
+                var value = Slice(utf8, member.Value, member.Name + ".", repeated);
+                if (last && member.Name == "conditions")
+                {
+                    book.conditions = value.IsBool && value.AsBool();
+                }
+                else if (last && member.Name == "passages")
+                {
+                    passages = value;
+                }
+            }
+        }
+
+        book.faults.AddRange(repeated.Select(member => new BookFault(null, $"member \"{member}\" is given more than once (the last value is used)", Stops: false)));
         var names = new HashSet<string>(StringComparer.Ordinal);
         var stopped = false;
-        for (var p = 0; p < root["passages"].Count; p++)
+        var count = passageList?.Count ?? passages.Count;
+        for (var p = 0; p < count; p++)
         {
             var faultsBefore = book.faults.Count;
-            var passage = ReadPassage(root["passages"][p], p, book, names);
+            var passage = ReadPassage(passageList is null ? passages[p] : passageList[p], p, book, names);
             stopped |= book.faults.Skip(faultsBefore).Any(f => f.Stops);
             if (passage is not null)
             {
@@ -160,6 +212,69 @@ public static class BookReader
         }
 
         return book;
+    }
+
+    /// <summary>A member of the book's top-level object: its value's bytes, and each element's when it is an array of objects.</summary>
+    private sealed record TopMember(string Name, Range Value, List<Range>? Elements);
+
+    /// <summary>
+    /// The top-level members of a gamebook in document order, the whole text checked as JSON on
+    /// the way (as the JSON reader would: comments and trailing commas allowed). A root that is
+    /// not an object is one member with no name, so that it reads as a book with no passages.
+    /// </summary>
+    private static List<TopMember> TopMembers(byte[] utf8)
+    {
+        var options = new System.Text.Json.JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip };
+        var reader = new System.Text.Json.Utf8JsonReader(utf8, options);
+        var members = new List<TopMember>();
+        reader.Read();
+        if (reader.TokenType != System.Text.Json.JsonTokenType.StartObject)
+        {
+            var start = (int)reader.TokenStartIndex;
+            reader.Skip();
+            members.Add(new TopMember("", start..(int)reader.BytesConsumed, null));
+        }
+        else
+        {
+            while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+            {
+                var name = reader.GetString()!;
+                reader.Read();
+                var start = (int)reader.TokenStartIndex;
+                List<Range>? elements = null;
+                if (reader.TokenType == System.Text.Json.JsonTokenType.StartArray)
+                {
+                    elements = [];
+                    while (reader.Read() && reader.TokenType != System.Text.Json.JsonTokenType.EndArray)
+                    {
+                        var element = (int)reader.TokenStartIndex;
+                        reader.Skip();
+                        elements.Add(element..(int)reader.BytesConsumed);
+                    }
+                }
+                else
+                {
+                    reader.Skip();
+                }
+
+                members.Add(new TopMember(name, start..(int)reader.BytesConsumed, elements));
+            }
+        }
+
+        // Anything after the root value is not JSON: reading on says so.
+        while (reader.Read())
+        {
+        }
+
+        return members;
+    }
+
+    /// <summary>Parses one value of the book's text, naming each member it repeats by its place in the whole book.</summary>
+    private static JsonValue Slice(byte[] utf8, Range range, string prefix, List<string> repeated)
+    {
+        var value = JsonValue.Parse(utf8.AsMemory(range), out var inside);
+        repeated.AddRange(inside.Select(path => path.StartsWith('[') ? prefix.TrimEnd('.') + path : prefix + path));
+        return value;
     }
 
     /// <summary>Reads a titles file: passage name to title. Null when the text is not JSON; a root that is not an object gives none.</summary>
