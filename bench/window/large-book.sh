@@ -2,12 +2,14 @@
 # A 5,000-passage book against the shipped one: time from process start to the
 # first reader frame saved, and peak resident memory, each book in turn, ROUNDS times; medians.
 # The large book is the shipped one with more passages made of its own, linked onward.
-# Usage: bench/window/large-book.sh [ROUNDS] [PASSAGES]   (under $DISPLAY; build Release first)
+# Usage: [PROGRAM=...] bench/window/large-book.sh [ROUNDS] [PASSAGES]   (under $DISPLAY; build Release first)
+# PROGRAM names the build to measure: the build folder's on the .NET runtime unless given, e.g.
+# PROGRAM=src/Gamebook.Desktop/bin/publish/linux-x64/Gamebook.Desktop for the published native build.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 rounds=${1:-5}
 passages=${2:-5000}
-program=src/Gamebook.Desktop/bin/Release/net10.0/Gamebook.Desktop.dll
+if [ -n "${PROGRAM:-}" ]; then program=("$PROGRAM"); else program=(dotnet src/Gamebook.Desktop/bin/Release/net10.0/Gamebook.Desktop.dll); fi
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 cp -r src/Gamebook/Content "$work/small"
@@ -36,7 +38,7 @@ for language in ("EN", "CA"):
 PY
 one() { # BOOK: prints "seconds peak-KB"
   rm -rf "$work/data"
-  /usr/bin/time -f "%e %M" -o "$work/time" dotnet "$program" --content "$work/$1" --data-dir "$work/data" --open "reader:1 The bakery cellar" --screenshot "$work/shot.png" --frames 1 >/dev/null 2>&1
+  /usr/bin/time -f "%e %M" -o "$work/time" "${program[@]}" --content "$work/$1" --data-dir "$work/data" --open "reader:1 The bakery cellar" --screenshot "$work/shot.png" --frames 1 >/dev/null 2>&1
   cat "$work/time"
 }
 for round in $(seq "$rounds"); do
