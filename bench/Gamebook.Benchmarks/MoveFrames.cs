@@ -101,7 +101,7 @@ internal static class MoveFrames
                 {
                     if (watch.Elapsed.TotalSeconds > 10)
                     {
-                        throw new TimeoutException($"The move to '{target}' did not show it with its clip within 10 s (now at '{GameManager.currentPassage}').");
+                        throw new TimeoutException($"The move to '{target}' did not show it with its clip within 10 s (now at '{GameManager.currentPassage}', clip {parts.Reader.mainAudioReader.clip?.Name ?? "none"}, move {move}).");
                     }
 
                     Thread.Sleep(TimeSpan.FromTicks(Math.Max(0, (next - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));

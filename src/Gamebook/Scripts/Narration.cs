@@ -93,7 +93,16 @@ public static class Narration
         {
             foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
             {
-                files[file.Name] = file.Length;
+                try
+                {
+                    files[file.Name] = file.Length;
+                }
+                catch (FileNotFoundException)
+                {
+                    // Moved or removed between the folder's listing and the look at its size (a
+                    // download fetching ahead renames its part file into place): the file is not
+                    // there, and the rest of the listing holds.
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

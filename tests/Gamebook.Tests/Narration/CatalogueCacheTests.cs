@@ -63,4 +63,44 @@ public sealed class CatalogueCacheTests
         File.Delete(Path.Combine(folder, "001A.mp3"));
         Assert.Equal(["001A.mp3"], game.Menu.CheckAllAudiosDownloaded());
     }
+
+    [Fact]
+    public async Task The_stored_listing_holds_every_stored_file_while_downloads_move_theirs_into_place()
+    {
+        using var content = Books.Content();
+        using var game = GameHarness.AtMenu(content.Root);
+        var folder = Directory.CreateDirectory(Path.Combine(game.DataDir, "Audios", "EN")).FullName;
+        for (var i = 0; i < 50; i++)
+        {
+            File.WriteAllBytes(Path.Combine(folder, $"{i:000}A.mp3"), [1, 2, 3]);
+        }
+
+        // Part files written and moved into place the whole time the folder is listed: a file
+        // seen by the listing and gone when its size is asked for must not empty the listing.
+        using var stop = new CancellationTokenSource();
+        var mover = Task.Run(() =>
+        {
+            for (var n = 0; !stop.IsCancellationRequested; n++)
+            {
+                var part = Path.Combine(folder, $"9{n % 100:00}B.mp3.part");
+                File.WriteAllBytes(part, [1]);
+                File.Move(part, Path.Combine(folder, $"9{n % 100:00}B.mp3"), overwrite: true);
+                File.Delete(Path.Combine(folder, $"9{n % 100:00}B.mp3"));
+            }
+        });
+
+        try
+        {
+            for (var i = 0; i < 2_000 && !mover.IsCompleted; i++)
+            {
+                var listed = Narration.StoredFiles();
+                Assert.Equal(50, listed.Keys.Count(name => name.EndsWith("A.mp3", StringComparison.Ordinal)));
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            await mover;
+        }
+    }
 }
