@@ -113,6 +113,7 @@ public sealed class GamebookLoaderTests
         using var content = Books.Content();
         var file = Path.Combine(content.Root, "Text", "EN", "VOR.json");
         File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(-5));
+        new Engine.Services.ServiceSet().MakeCurrent();
         Engine.Content.Resources.Store = new Engine.Content.ResourceStore(content.Root);
 
         // The menu's endings line, the reader and the map share one reading.
