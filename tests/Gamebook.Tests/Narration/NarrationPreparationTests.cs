@@ -71,6 +71,36 @@ public sealed class NarrationPreparationTests : IDisposable
     }
 
     [Fact]
+    public void Two_games_side_by_side_each_prepare_from_their_own_bucket()
+    {
+        using var content = Content(Object("001A.mp3", sample: "001A.mp3"), Object("007A.mp3"));
+        var empty = Directory.CreateDirectory(Path.Combine(bucket, "empty", "ENG")).Parent!.FullName;
+        using var first = Start(content);
+        using var second = GameHarness.Start(content.Root, beforeBuild: () => GameHarness.UseBucket(empty));
+
+        // The second bucket lacks the clip: its passes store nothing, and its menu says the server is out of reach.
+        Assert.True(second.WaitFor(() => second.Menu.popupInfoContainer.ActiveSelf));
+        Assert.False(second.Reader.gameObject.ActiveSelf);
+        Assert.False(File.Exists(Path.Combine(second.DataDir, "Audios", "EN", "001A.mp3")));
+
+        // The first game's next move still fetches from its own bucket.
+        using (first.Services.Enter())
+        {
+            first.Reader.LinkClick("7 Seven", false);
+        }
+
+        Assert.True(first.WaitFor(() => PassageOf(first) == "7 Seven"));
+        Assert.True(File.Exists(Path.Combine(first.DataDir, "Audios", "EN", "007A.mp3")));
+        Assert.False(first.Reader.popupInfoContainer.ActiveSelf);
+    }
+
+    private static string PassageOf(GameHarness game)
+    {
+        using var scope = game.Services.Enter();
+        return GameManager.currentPassage;
+    }
+
+    [Fact]
     public void Stored_files_load_in_suffix_order_and_unlisted_stored_files_load_too()
     {
         using var content = Content(Object("007A.mp3"), Object("007C.mp3"));
