@@ -17,23 +17,32 @@ public static class NarrationCatalogue
         IReadOnlyDictionary<string, (long Size, string? Sha256)> Expected,
         IReadOnlyDictionary<string, (long Size, string? Sha256)> Timings);
 
-    // The catalogue is read at every preparation: a fault is reported once, not at every read,
-    // once for each content store (each scene's services have their own).
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceStore, Dictionary<string, string>> ReportedByStore = new();
-
-    private static Dictionary<string, string> Reported => ReportedByStore.GetValue(Resources.Store, static _ => new(StringComparer.Ordinal));
-
-    private static void ReportOnce(string resourcePath, string message)
+    /// <summary>
+    /// What is kept for one content store (each scene's services have their own, and two scenes
+    /// side by side must not take each other's lists): the lists as parsed, with their file as
+    /// it was when read, and the last fault reported for each, since the catalogue is read at
+    /// every preparation and a fault is reported once, not at every read.
+    /// </summary>
+    private sealed class Kept
     {
-        var reported = Reported;
-        lock (reported)
+        public readonly Dictionary<string, (FileStamp Stamp, Parsed Catalogue)> Lists = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> Reported = new(StringComparer.Ordinal);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceStore, Kept> KeptByStore = new();
+
+    private static Kept KeptFor(ResourceStore store) => KeptByStore.GetValue(store, static _ => new Kept());
+
+    private static void ReportOnce(Kept kept, string resourcePath, string message)
+    {
+        lock (kept)
         {
-            if (reported.TryGetValue(resourcePath, out var last) && last == message)
+            if (kept.Reported.TryGetValue(resourcePath, out var last) && last == message)
             {
                 return;
             }
 
-            reported[resourcePath] = message;
+            kept.Reported[resourcePath] = message;
         }
 
         Log.Error(message);
@@ -61,11 +70,6 @@ public static class NarrationCatalogue
 
     }
 
-    /// <summary>A parsed catalogue with the file it came from, as that file was when read.</summary>
-    private sealed record Cached(ResourceStore Store, FileStamp Stamp, Parsed Catalogue);
-
-    private static readonly Dictionary<string, Cached> Cache = new(StringComparer.Ordinal);
-
     /// <summary>The entries in order; a missing or malformed resource logs one error and gives none.</summary>
     public static List<Entry> Load(string resourcePath) => [.. Get(resourcePath).Entries];
 
@@ -77,47 +81,47 @@ public static class NarrationCatalogue
     public static Parsed Get(string resourcePath)
     {
         var store = Resources.Store;
+        var kept = KeptFor(store);
         var stamp = FileStamp.Of(store.ResolveText(resourcePath));
-        lock (Cache)
+        lock (kept)
         {
-            if (stamp is not null && Cache.TryGetValue(resourcePath, out var cached) && cached.Store == store && cached.Stamp == stamp)
+            if (stamp is not null && kept.Lists.TryGetValue(resourcePath, out var cached) && cached.Stamp == stamp)
             {
                 return cached.Catalogue;
             }
         }
 
-        var catalogue = new Parsed(Read(resourcePath));
+        var catalogue = new Parsed(Read(kept, resourcePath));
         if (stamp is { Settled: true })
         {
-            lock (Cache)
+            lock (kept)
             {
-                Cache[resourcePath] = new Cached(store, stamp, catalogue);
+                kept.Lists[resourcePath] = (stamp, catalogue);
             }
         }
 
         return catalogue;
     }
 
-    private static List<Entry> Read(string resourcePath)
+    private static List<Entry> Read(Kept kept, string resourcePath)
     {
         var text = Resources.LoadText(resourcePath);
         if (text is null)
         {
-            ReportOnce(resourcePath, $"Narration list '{resourcePath}' not found: it counts as empty.");
+            ReportOnce(kept, resourcePath, $"Narration list '{resourcePath}' not found: it counts as empty.");
             return [];
         }
 
         var faults = new List<BookFault>();
         if (BookReader.ReadCatalogue(text, faults) is not { } entries)
         {
-            ReportOnce(resourcePath, $"Narration list '{resourcePath}': {faults.Find(f => f.Stops)?.Message}; it counts as empty.");
+            ReportOnce(kept, resourcePath, $"Narration list '{resourcePath}': {faults.Find(f => f.Stops)?.Message}; it counts as empty.");
             return [];
         }
 
-        var reported = Reported;
-        lock (reported)
+        lock (kept)
         {
-            reported.Remove(resourcePath);
+            kept.Reported.Remove(resourcePath);
         }
 
         return entries;

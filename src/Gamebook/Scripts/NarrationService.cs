@@ -12,10 +12,10 @@ namespace Gamebook.Scripts;
 /// into place only when whole; and the decode of what is stored into the clip list.
 /// <para>
 /// Each scene's services hold one (<c>services.Narration</c>). It takes what it reaches in its
-/// constructor: the bucket setting (an http(s) base or a local
-/// folder, with one folder per language beneath it), the storage client that downloads, whether
-/// a network is there, and how many files a pass fetches at once. The catalogue and the local
-/// folders are read through <see cref="NarrationCatalogue"/> and <see cref="Narration"/>.
+/// constructor: the bucket setting (an http(s) base or a local folder, with one folder per
+/// language beneath it), the storage client that downloads, whether a network is there, and how
+/// many files a pass fetches at once. The catalogue and the local folders are read through
+/// <see cref="NarrationCatalogue"/> and <see cref="Narration"/>.
 /// </para>
 /// </summary>
 public sealed partial class NarrationService : IDisposable

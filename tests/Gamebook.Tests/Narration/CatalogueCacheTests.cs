@@ -39,6 +39,35 @@ public sealed class CatalogueCacheTests
     }
 
     [Fact]
+    public void Two_games_on_two_content_folders_each_keep_their_own_catalogue()
+    {
+        using var firstContent = Books.Content();
+        using var secondContent = Books.Content();
+        firstContent.WriteJson("Audios/VOR_Audios", Catalogue("001A.mp3"));
+        secondContent.WriteJson("Audios/VOR_Audios", Catalogue("002A.mp3", "002B.mp3"));
+        foreach (var content in (TempContent[])[firstContent, secondContent])
+        {
+            File.SetLastWriteTimeUtc(Path.Combine(content.Root, "Audios", "VOR_Audios.json"), LongAgo);
+        }
+
+        using var first = GameHarness.AtMenu(firstContent.Root);
+        using var second = GameHarness.AtMenu(secondContent.Root);
+        NarrationCatalogue.Parsed Read(GameHarness game)
+        {
+            using var scope = game.Services.Enter();
+            return NarrationCatalogue.Get(MainMenuController.CataloguePath);
+        }
+
+        // Read in turns, each is still the one parsed for its own content.
+        var firstRead = Read(first);
+        var secondRead = Read(second);
+        Assert.Same(firstRead, Read(first));
+        Assert.Same(secondRead, Read(second));
+        Assert.Equal(["001A.mp3"], firstRead.Entries.Select(e => e.Id));
+        Assert.Equal(["002A.mp3", "002B.mp3"], secondRead.Entries.Select(e => e.Id));
+    }
+
+    [Fact]
     public void The_stored_listing_follows_every_store_and_delete_in_the_folder()
     {
         using var content = Books.Content();
