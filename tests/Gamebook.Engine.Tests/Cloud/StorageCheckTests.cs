@@ -1,24 +1,22 @@
 using Gamebook.Engine.Cloud;
 using Gamebook.Engine.Platform;
+using Gamebook.Engine.Services;
 
 namespace Gamebook.Engine.Tests.Cloud;
 
-/// <summary>These read and set the process-wide offline switch, so they run one at a time.</summary>
-[CollectionDefinition(nameof(OfflineSwitch), DisableParallelization = true)]
-public sealed class OfflineSwitch;
-
-[Collection(nameof(OfflineSwitch))]
+/// <summary>These set the offline switch: each test has services of its own, so no other test sees it.</summary>
 public sealed class StorageCheckTests : IAsyncLifetime
 {
     private readonly TestHttpServer server = new();
     private readonly CloudTestFolder folder = new();
     private readonly StorageClient client = new();
 
+    public StorageCheckTests() => new ServiceSet().MakeCurrent();
+
     public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
-        Reachability.ForceOffline = false;
         await server.DisposeAsync();
         folder.Dispose();
         client.Dispose();
