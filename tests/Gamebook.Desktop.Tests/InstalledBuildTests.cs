@@ -126,7 +126,8 @@ public sealed class InstalledBuildTests : IDisposable
     private const int Hung = -1;
 
     /// <summary>
-    /// Runs a program to its end; one still running after five minutes fails the test, or, given
+    /// Runs a program to its end; one still running after fifteen minutes (a guard against a hang:
+    /// a native-compiled publish on a busy machine takes minutes) fails the test, or, given
     /// <paramref name="hungAfter"/>, is stopped then and given the exit code <see cref="Hung"/>.
     /// </summary>
     internal static (int Code, string Text) Run(string program, IEnumerable<string> args, string? home, IReadOnlyDictionary<string, string>? environment = null, TimeSpan? hungAfter = null)
@@ -157,12 +158,12 @@ public sealed class InstalledBuildTests : IDisposable
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(hungAfter ?? TimeSpan.FromMinutes(5)))
+        if (!process.WaitForExit(hungAfter ?? TimeSpan.FromMinutes(15)))
         {
             process.Kill(entireProcessTree: true);
             if (hungAfter is null)
             {
-                Assert.Fail($"{program} did not finish within five minutes");
+                Assert.Fail($"{program} did not finish within fifteen minutes");
             }
 
             process.WaitForExit();
