@@ -17,6 +17,9 @@ public sealed partial class ReaderController
 
     private static readonly Regex Digits = new(@"[\d]", RegexOptions.Compiled);
 
+    // The count of full collections when the last one was asked for (the collector is one per process).
+    private static int fullCollectionsAtRequest = -1;
+
     /// <summary>
     /// Says on the reader, where the passage would be, that the book could not be opened: the
     /// title, the file and the fault (shown as written, not as markup), and that the checker says
@@ -157,6 +160,7 @@ public sealed partial class ReaderController
         ExecuteAudio(passageName);
         readAlong?.PassageShown();
         PrefetchAhead(passage);
+        ReleasePagesBefore();
 
         if (visited)
         {
@@ -172,6 +176,24 @@ public sealed partial class ReaderController
                 // No narration to wait for: its end comes at once and reveals the decisions.
                 asController.RevealWithoutNarration();
             }
+        }
+    }
+
+    /// <summary>
+    /// Asks for a full collection in the background once the page before has been let go. Its
+    /// objects, layouts and clips lived as long as a page, long enough to reach the collector's
+    /// oldest generation, which is otherwise swept only when its own budget runs out: reading on,
+    /// the program would gather pages of garbage (16 MB over 40 passages). The collection runs
+    /// beside the frame loop; while one asked for has not yet started, no other is asked for, so
+    /// moves made faster than collections run (a playtest) wait for none.
+    /// </summary>
+    private static void ReleasePagesBefore()
+    {
+        var done = GC.CollectionCount(2);
+        if (done > fullCollectionsAtRequest)
+        {
+            fullCollectionsAtRequest = done;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
     }
 
