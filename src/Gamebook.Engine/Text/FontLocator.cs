@@ -88,7 +88,12 @@ internal static class FontLocator
         return readable && File.Exists(path) ? path : null;
     }
 
-    /// <summary>Runs fc-match once for a pattern; null when fontconfig is absent, fails or hangs.</summary>
+    /// <summary>
+    /// Runs fc-match once for a pattern; null when fontconfig is absent, fails or hangs. Its first
+    /// run on a machine builds fontconfig's cache, and on a busy machine each run can take
+    /// seconds: only a minute counts as hung, since a face given up on is measured with fallback
+    /// metrics for the rest of the run.
+    /// </summary>
     public static string? MatchWithFontconfig(string pattern)
     {
         try
@@ -111,7 +116,7 @@ internal static class FontLocator
 
             var output = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(5)))
+            if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
             {
                 process.Kill();
                 return null;
