@@ -35,7 +35,7 @@ internal static class MoveFrames
         var root = Directory.CreateTempSubdirectory("gamebook-moves-").FullName;
         try
         {
-            var repository = FindRepository();
+            var repository = ShippedScene.FindRepository();
             var content = Path.Combine(root, "content");
             foreach (var file in Directory.GetFiles(Path.Combine(repository, "src", "Gamebook", "Content"), "*", SearchOption.AllDirectories))
             {
@@ -120,6 +120,9 @@ internal static class MoveFrames
             Array.Sort(checks);
             Console.WriteLine($"catalogue of {catalogue.Count} files: tap to passage on screen with its narration on the player, median of {Moves}: {frames[Moves / 2]} frames ({times[Moves / 2]:0.0} ms at 60 fps; worst {frames[^1]} frames); " +
                 $"the menu's catalogue check, median of {Checks}: {checks[Checks / 2]:0.000} ms");
+
+            // The reading place may still be on its way into the data folder about to go.
+            parts.Reader.placeKeeper?.WaitForWrites();
         }
         finally
         {
@@ -140,18 +143,5 @@ internal static class MoveFrames
             host.Step();
             Thread.Sleep(1);
         }
-    }
-
-    private static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Gamebook.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("Run the benchmarks from inside the repository.");
     }
 }

@@ -72,7 +72,8 @@ internal sealed class ShippedScene : IDisposable
         Directory.Delete(Root, recursive: true);
     }
 
-    private static string FindRepository()
+    /// <summary>The repository's root: the nearest folder above the build holding Gamebook.sln.</summary>
+    internal static string FindRepository()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
