@@ -197,6 +197,29 @@ internal sealed class WindowHost
         return CanvasScaling.For(width, height, ratio, ForcedPixelRatio);
     }
 
+    /// <summary>
+    /// Starts drawing a frame to the window, in drawing units at the window's present pixel
+    /// ratio. The window library fixes its drawing scale (and its mouse scale, see
+    /// <see cref="ReadMouseInDrawingUnits"/>) once, from the sizes it sees as the window opens,
+    /// and never again: when a window manager resizes the window at that moment (one larger
+    /// than the screen, a maximised or tiled window) the ratio of the size asked for to the size
+    /// given stays in both for the rest of the run, and every frame is drawn squashed into part
+    /// of the window. The scale is set here from the window as it is.
+    /// </summary>
+    private static void BeginWindowFrame(CanvasScaling scaling)
+    {
+        Raylib.BeginDrawing();
+        Rlgl.LoadIdentity();
+        if (scaling.PixelRatio != 1)
+        {
+            Rlgl.Scalef(scaling.PixelRatio, scaling.PixelRatio, 1);
+        }
+    }
+
+    /// <summary>Reads the pointer in drawing units at the window's present pixel ratio (the library's own mouse scale can be stale, as its drawing scale can: see <see cref="BeginWindowFrame"/>).</summary>
+    private static void ReadMouseInDrawingUnits(CanvasScaling scaling) =>
+        Raylib.SetMouseScale(1 / scaling.PixelRatio, 1 / scaling.PixelRatio);
+
     private static int RunInteractive(Scene scene, AudioDevice? audio)
     {
         using var renderer = new SceneRenderer();
@@ -222,6 +245,7 @@ internal sealed class WindowHost
         while (!Raylib.WindowShouldClose() && !input.QuitRequested && !Volatile.Read(ref terminated))
         {
             var scaling = CurrentScaling();
+            ReadMouseInDrawingUnits(scaling);
             scene.CanvasSize = scaling.CanvasSize;
             var minimised = Raylib.IsWindowMinimized();
             if (minimised != paused)
@@ -268,7 +292,7 @@ internal sealed class WindowHost
                     canvas.End();
                 }
 
-                Raylib.BeginDrawing();
+                BeginWindowFrame(scaling);
                 if (kept)
                 {
                     canvas.Present();
@@ -334,7 +358,7 @@ internal sealed class WindowHost
             scene.CanvasSize = scaling.CanvasSize;
             clock.Advance(FrameStep);
             scene.Step();
-            Raylib.BeginDrawing();
+            BeginWindowFrame(scaling);
             renderer.Draw(scene, scaling);
             if (frame == frames && !Screenshot.Save(path))
             {
@@ -401,7 +425,7 @@ internal sealed class WindowHost
             scene.CanvasSize = scaling.CanvasSize;
             beforeFrame?.Invoke(scene, frame);
             scene.Step();
-            Raylib.BeginDrawing();
+            BeginWindowFrame(scaling);
             renderer.Draw(scene, scaling);
             Raylib.EndDrawing();
             times[frame] = watch.Elapsed.TotalMilliseconds;
