@@ -92,7 +92,9 @@ internal static class FontLocator
     /// Runs fc-match once for a pattern; null when fontconfig is absent, fails or hangs. Its first
     /// run on a machine builds fontconfig's cache, and on a busy machine each run can take
     /// seconds: only a minute counts as hung, since a face given up on is measured with fallback
-    /// metrics for the rest of the run.
+    /// metrics for the rest of the run. The answer is read on the calling thread once fc-match
+    /// has ended: a read finishing on a pool thread could wait longer than any limit while the
+    /// pool is busy (many scenes loading at once), and the face would be given up on.
     /// </summary>
     public static string? MatchWithFontconfig(string pattern)
     {
@@ -114,7 +116,7 @@ internal static class FontLocator
                 return null;
             }
 
-            var output = process.StandardOutput.ReadToEndAsync();
+            // Its warnings are drained so they cannot fill their pipe; the answer, one path, waits in its pipe.
             _ = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
             {
@@ -122,7 +124,8 @@ internal static class FontLocator
                 return null;
             }
 
-            return process.ExitCode == 0 && output.Wait(TimeSpan.FromSeconds(1)) ? output.Result : null;
+            var output = process.StandardOutput.ReadToEnd();
+            return process.ExitCode == 0 ? output : null;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
