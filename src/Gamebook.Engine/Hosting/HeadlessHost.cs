@@ -73,13 +73,16 @@ public sealed class HeadlessHost
     /// <summary>
     /// Lets work off the frame thread finish before the clock moves again, so that where it ends
     /// in clock time never depends on how fast the machine is: waits while it runs, and runs
-    /// frames that move no time to take in its outcomes, until none is left. False when it was
-    /// still running after <paramref name="limit"/> of real time.
+    /// frames that move no time to take in its outcomes, until none is left. Such a frame runs
+    /// only when an outcome waits for it (work that leaves none, such as fetching ahead, gets
+    /// none), so how many frames run, like the clock, never depends on whether the work was
+    /// still running when this was called. False when it was still running after
+    /// <paramref name="limit"/> of real time.
     /// </summary>
     public bool SettleBackgroundWork(TimeSpan limit)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (Scene.HasBackgroundWork)
+        while (true)
         {
             while (Scene.IsWorkRunning)
             {
@@ -91,10 +94,13 @@ public sealed class HeadlessHost
                 Thread.Sleep(1);
             }
 
+            if (!Scene.HasBackgroundWork)
+            {
+                return true;
+            }
+
             Step(1, 0);
         }
-
-        return true;
     }
 
     /// <summary>

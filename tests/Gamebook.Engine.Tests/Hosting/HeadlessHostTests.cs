@@ -33,6 +33,57 @@ public sealed class HeadlessHostTests
         Assert.Equal(3, host.Clock.Now);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void SettleBackgroundWork_RunsAFrameOnlyForAnOutcome_AsManyWhetherTheWorkHadEndedOrRanOn(bool endedBefore, bool postsAnOutcome)
+    {
+        var takenIn = 0;
+        var work = new TaskCompletionSource();
+        var tracked = work.Task.ContinueWith(
+            _ =>
+            {
+                if (postsAnOutcome)
+                {
+                    host.Scene.Post(() => takenIn++);
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        host.Scene.Track(tracked);
+
+        if (endedBefore)
+        {
+            work.SetResult();
+        }
+        else
+        {
+            // Ended by another thread once the settling waits for it.
+            var settling = Thread.CurrentThread;
+            var called = new ManualResetEventSlim();
+            new Thread(() =>
+            {
+                called.Wait();
+                while ((settling.ThreadState & ThreadState.WaitSleepJoin) == 0)
+                {
+                    Thread.Yield();
+                }
+
+                work.SetResult();
+            }) { IsBackground = true }.Start();
+            called.Set();
+        }
+
+        Assert.True(host.SettleBackgroundWork(TimeSpan.FromMinutes(5)));
+        Assert.True(tracked.IsCompleted);
+        Assert.Equal(postsAnOutcome ? 1 : 0, host.Scene.Time.FrameCount);
+        Assert.Equal(postsAnOutcome ? 1 : 0, takenIn);
+        Assert.Equal(0, host.Clock.Now);
+    }
+
     [Fact]
     public void Tap_GoesToTheTopmostThing_AndSaysWhetherThatWasTheTarget()
     {

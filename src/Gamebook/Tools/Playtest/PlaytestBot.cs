@@ -331,17 +331,23 @@ public sealed class PlaytestBot : IDisposable
 
     /// <summary>
     /// One frame, once the work off the frame thread (downloads, decodes, checks) has finished and
-    /// been taken in: the clock moves only while nothing runs in the background, so the same seed
-    /// plays the same game however fast or busy the machine is.
+    /// been taken in, and again after it for the work it started: the clock moves, and the bot
+    /// looks and taps, only while nothing runs in the background, so the same seed plays the same
+    /// game however fast or busy the machine is.
     /// </summary>
     private void Frame(float seconds = HeadlessHost.DefaultFrame)
+    {
+        SettleBackgroundWork();
+        host.Step(1, seconds);
+        SettleBackgroundWork();
+    }
+
+    private void SettleBackgroundWork()
     {
         if (!host.SettleBackgroundWork(TimeSpan.FromSeconds(options.WaitSeconds)))
         {
             throw new TimeoutException($"work off the frame thread did not finish within {options.WaitSeconds} s (open: {OpenPanels()})");
         }
-
-        host.Step(1, seconds);
     }
 
     /// <summary>The panels open under the root, for a failure that says where the bot was stuck.</summary>
