@@ -1,5 +1,6 @@
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Diagnostics;
+using Gamebook.Engine.Services;
 using Gamebook.Scripts.Classes;
 
 namespace Gamebook.Tools;
@@ -182,16 +183,20 @@ public sealed partial class BookChecker
         var ok = false;
         if (store.LoadText(path) is { } text)
         {
-            // The store says why a template does not load only in its log.
+            // The store says why a template does not load only in its log. The load logs to a log
+            // of its own, which passes its lines on, so what is captured is this load's lines alone
+            // and not those of other work logging at the same moment.
             var capture = new WarningCapture();
-            Log.AddSink(capture);
-            try
+            var own = new ServiceSet();
+            own.LogSinks.Add(capture);
+            foreach (var sink in ServiceSet.Current.LogSinks.All)
+            {
+                own.LogSinks.Add(sink);
+            }
+
+            using (own.Enter())
             {
                 ok = store.LoadTemplate(path) is not null;
-            }
-            finally
-            {
-                Log.RemoveSink(capture);
             }
 
             if (!ok)
