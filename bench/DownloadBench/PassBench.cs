@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Gamebook.Engine.Cloud;
 using Gamebook.Engine.Content;
 using Gamebook.Engine.Hosting;
 using Gamebook.Engine.Platform;
@@ -21,7 +22,7 @@ internal static class PassBench
     {
         var served = Path.Combine(work, "www", "ENG");
         var files = generated > 0 ? Generate(served, generated) : Copy(source, served);
-        Console.WriteLine($"download-all: {files.Count} files, {files.Sum(f => f.Length) / 1e6:0.0} MB, {rounds} rounds, {NarrationService.DefaultDownloadsInFlight} in flight");
+        Console.WriteLine($"download-all: {files.Count} files, {files.Sum(f => f.Length) / 1e6:0.0} MB, {rounds} rounds, {NarrationService.DefaultDownloadsInFlight} in flight; both sides write under {work} ({FileSystemOf(work)})");
 
         var content = Path.Combine(work, "content");
         CopyFolder(Path.Combine(FindRepository(), "src", "Gamebook", "Content"), content);
@@ -35,7 +36,8 @@ internal static class PassBench
         await using var server = await LocalServer.StartAsync(Path.Combine(work, "www"));
         AppPaths.PersistentDataPath = Path.Combine(work, "data");
         Resources.Store = new ResourceStore(content);
-        using var narration = new NarrationService(server.BaseUri.AbsoluteUri);
+        using var client = new StorageClient();
+        using var narration = new NarrationService(server.BaseUri.AbsoluteUri, client);
         ServiceSet.Current.Narration = narration;
         var host = new HeadlessHost();
         var parts = GameScene.Build(host.Scene);
@@ -50,44 +52,100 @@ internal static class PassBench
         var theirs = new List<double>();
         for (var round = 0; round <= rounds; round++)
         {
-            Reset(stored);
-            var watch = Stopwatch.StartNew();
-            menu.DownloadAllAudios_OnClick();
-            menu.popupConfirmationContainer.GetComponent<PopupController>()!.btnYes!.onClick.Invoke();
-            while (!menu.popupInfoContainer.ActiveSelf)
+            // The two sides take turns at going first, and each starts from a synced file system
+            // with its previous output gone, so neither pays for the other's writes or deletions.
+            var oursFirst = round % 2 == 0;
+            double passSeconds = 0, curlSeconds = 0;
+            var flushesBefore = client.Flushes;
+            foreach (var side in oursFirst ? new[] { true, false } : [false, true])
             {
-                host.Step();
-                Thread.Sleep(0);
+                if (side)
+                {
+                    passSeconds = TimePass(host, menu, stored, files.Count, work);
+                }
+                else
+                {
+                    curlSeconds = await TimeCurlAsync(config, curlOut, work);
+                }
             }
 
-            var passSeconds = watch.Elapsed.TotalSeconds;
-            menu.popupInfoContainer.SetActive(false);
-            host.Step();
-            if (Directory.GetFiles(stored).Length != files.Count)
-            {
-                throw new InvalidOperationException($"the pass stored {Directory.GetFiles(stored).Length} of {files.Count} files");
-            }
-
-            Reset(curlOut);
-            watch.Restart();
-            using (var curl = Process.Start(new ProcessStartInfo("curl", ["--silent", "--no-progress-meter", "--fail", "--parallel", "--parallel-max", "8", "--config", config]))!)
-            {
-                await curl.WaitForExitAsync();
-            }
-
-            var curlSeconds = watch.Elapsed.TotalSeconds;
             if (round > 0)
             {
                 // Round 0 warms up connections, the JIT and the disk cache.
                 ours.Add(passSeconds);
                 theirs.Add(curlSeconds);
-                Console.WriteLine($"  round {round}: download-all {passSeconds * 1000:0} ms, curl {curlSeconds * 1000:0} ms, curl's time / ours {curlSeconds / passSeconds:P0}");
+                Console.WriteLine($"  round {round} ({(oursFirst ? "ours first" : "curl first")}): download-all {passSeconds * 1000:0} ms, curl {curlSeconds * 1000:0} ms, curl's time / ours {curlSeconds / passSeconds:P0}; {client.Flushes - flushesBefore} flushes to disk");
             }
         }
 
         var ratios = ours.Zip(theirs, (a, b) => b / a).Order().ToList();
         Console.WriteLine($"download-all median {Median(ours) * 1000:0} ms ({files.Count / Median(ours):0} files/s), curl --parallel-max 8 median {Median(theirs) * 1000:0} ms; " +
             $"download-all's speed as a share of curl's, median of pairs: {ratios[ratios.Count / 2]:P0} (range {ratios[0]:P0}–{ratios[^1]:P0})");
+    }
+
+    // One download-all from the menu's button to the popup that says all is stored.
+    private static double TimePass(HeadlessHost host, MainMenuController menu, string stored, int count, string work)
+    {
+        Reset(stored);
+        SyncFileSystem(work);
+        var watch = Stopwatch.StartNew();
+        menu.DownloadAllAudios_OnClick();
+        menu.popupConfirmationContainer.GetComponent<PopupController>()!.btnYes!.onClick.Invoke();
+        while (!menu.popupInfoContainer.ActiveSelf)
+        {
+            host.Step();
+            Thread.Sleep(0);
+        }
+
+        var seconds = watch.Elapsed.TotalSeconds;
+        menu.popupInfoContainer.SetActive(false);
+        host.Step();
+        if (Directory.GetFiles(stored).Length != count)
+        {
+            throw new InvalidOperationException($"the pass stored {Directory.GetFiles(stored).Length} of {count} files");
+        }
+
+        return seconds;
+    }
+
+    private static async Task<double> TimeCurlAsync(string config, string curlOut, string work)
+    {
+        Reset(curlOut);
+        SyncFileSystem(work);
+        var watch = Stopwatch.StartNew();
+        using var curl = Process.Start(new ProcessStartInfo("curl", ["--silent", "--no-progress-meter", "--fail", "--parallel", "--parallel-max", "8", "--config", config]))!;
+        await curl.WaitForExitAsync();
+        if (curl.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"curl exited with {curl.ExitCode}");
+        }
+
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    // Writes out whatever the file system under the folder holds dirty (the last side's files, deletions).
+    private static void SyncFileSystem(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var sync = Process.Start(new ProcessStartInfo("sync", ["-f", folder]))!;
+        sync.WaitForExit();
+    }
+
+    private static string FileSystemOf(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.GetPathRoot(folder) is { } root ? new DriveInfo(root).DriveFormat : "?";
+        }
+
+        using var stat = Process.Start(new ProcessStartInfo("stat", ["-f", "-c", "%T", folder]) { RedirectStandardOutput = true })!;
+        var kind = stat.StandardOutput.ReadToEnd().Trim();
+        stat.WaitForExit();
+        return kind;
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);

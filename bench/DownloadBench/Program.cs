@@ -6,13 +6,16 @@ using Gamebook.Engine.Cloud;
 // a few at once, and compares with curl --parallel on the same files in the same run.
 //   dotnet run -c Release --project bench/DownloadBench [-- <folder of files> [rounds]]
 // "pass" times the program's own download-all against curl instead (see PassBench):
-//   dotnet run -c Release --project bench/DownloadBench -- pass [<number of files to generate> [rounds]]
+//   dotnet run -c Release --project bench/DownloadBench -- pass [<number of files to generate> [rounds [<folder to work in>]]]
 // The server is nginx when it is installed (a temporary copy served on a high port, stopped by its
 // pid afterwards), else a small server in this program.
 
 if (args.Length > 0 && args[0] == "pass")
 {
-    var passWork = Directory.CreateTempSubdirectory("download-pass-bench-").FullName;
+    // Both sides write under the folder given (the system's temporary folder unless one is given).
+    var passWork = args.Length > 3
+        ? Directory.CreateDirectory(Path.Combine(Path.GetFullPath(args[3]), "download-pass-bench-" + Guid.NewGuid().ToString("N")[..8])).FullName
+        : Directory.CreateTempSubdirectory("download-pass-bench-").FullName;
     if (!OperatingSystem.IsWindows())
     {
         // nginx's workers run as an unprivileged user, which must be able to enter the folder.

@@ -34,6 +34,9 @@ public sealed class StorageClient : IDisposable
 
     public StorageClientOptions Options { get; }
 
+    /// <summary>Flushes to the disk done so far, each covering one or more downloaded files (for tests and benchmarks).</summary>
+    public int Flushes => flushes.Flushes;
+
     /// <summary>
     /// What one kind of storage keeps for every bucket of this client (the web's pool of
     /// connections): made by <paramref name="make"/> on first use, disposed with the client.
@@ -106,20 +109,34 @@ public sealed class StorageClient : IDisposable
     {
         // Unique per download, so two downloads of the same file never share a temporary file.
         var temporary = $"{target}.{Guid.NewGuid().ToString("N")[..8]}.part";
+        var moved = false;
         try
         {
             var folder = Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(folder);
-            var result = await ReadAsync(reference, temporary, expectedSize, expectedHash, progress, cancellationToken).ConfigureAwait(false);
+            DownloadResult result;
+            Task? flushed = null;
+
+            // Downloads finishing together share one flush (see GroupFlush): while this one is
+            // written, those that finish before it wait for it to join them.
+            using (Options.FlushToDisk ? flushes.Writing() : null)
+            {
+                result = await ReadAsync(reference, temporary, expectedSize, expectedHash, progress, cancellationToken).ConfigureAwait(false);
+                if (result.Success && Options.FlushToDisk)
+                {
+                    flushed = flushes.FlushAsync(temporary);
+                }
+            }
+
             if (result.Success)
             {
-                if (Options.FlushToDisk)
+                if (flushed is not null)
                 {
-                    // Downloads finishing together share one flush (see GroupFlush).
-                    await flushes.FlushAsync(temporary).ConfigureAwait(false);
+                    await flushed.ConfigureAwait(false);
                 }
 
                 File.Move(temporary, target, overwrite: true);
+                moved = true;
             }
 
             return result;
@@ -132,7 +149,12 @@ public sealed class StorageClient : IDisposable
         }
         finally
         {
-            TryDelete(temporary);
+            // Only a temporary file still there is removed: each removal locks the folder, which
+            // every other download into it then waits for.
+            if (!moved)
+            {
+                TryDelete(temporary);
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Gamebook.Engine.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Gamebook.Engine.Tests.Storage;
 
@@ -36,6 +37,63 @@ public sealed class GroupFlushTests : IDisposable
 
         // The held file and the forty: by themselves they would be 41 flushes.
         Assert.InRange(flush.Flushes, 1, 2);
+    }
+
+    public enum Release
+    {
+        TheLastWriterEnds,
+        TheGroupIsFull,
+        TheLongestWaitPasses,
+    }
+
+    // While another file is still being written, finished files wait for it (a few files
+    // flushed at a time, back to back, slow every other write in their folder) until one of
+    // three things lets the group go; the clock is a fake one, so nothing else can.
+    [Theory]
+    [InlineData(Release.TheLastWriterEnds)]
+    [InlineData(Release.TheGroupIsFull)]
+    [InlineData(Release.TheLongestWaitPasses)]
+    public async Task FinishedFilesWaitForTheOnesStillBeingWrittenThenShareOneFlush(Release release)
+    {
+        var clock = new FakeTimeProvider();
+        var flush = new GroupFlush(groupSize: 4, longestWait: TimeSpan.FromSeconds(1), time: clock);
+        var files = Enumerable.Range(0, 4).Select(i => Path.Combine(folder, $"{i}.part")).ToArray();
+        foreach (var file in files)
+        {
+            await File.WriteAllBytesAsync(file, new byte[20_000]);
+        }
+
+        var stillWriting = flush.Writing();
+        var waiters = files[..3].Select(flush.FlushAsync).ToList();
+        clock.Advance(TimeSpan.FromMilliseconds(999));
+        Assert.All(waiters, waiter => Assert.False(waiter.IsCompleted));
+        Assert.Equal(0, flush.Flushes);
+
+        switch (release)
+        {
+            case Release.TheLastWriterEnds:
+                waiters.Add(flush.FlushAsync(files[3]));
+                stillWriting.Dispose();
+                break;
+            case Release.TheGroupIsFull:
+                waiters.Add(flush.FlushAsync(files[3]));
+                break;
+            case Release.TheLongestWaitPasses:
+                clock.Advance(TimeSpan.FromMilliseconds(1));
+                break;
+        }
+
+        await Task.WhenAll(waiters).WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.Equal(1, flush.Flushes);
+
+        // The writer that held the group ends later: its own file goes out at once, by itself.
+        var last = Path.Combine(folder, "last.part");
+        await File.WriteAllBytesAsync(last, [1]);
+        var lastFlushed = flush.FlushAsync(last);
+        stillWriting.Dispose();
+        stillWriting.Dispose();
+        await lastFlushed.WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.Equal(2, flush.Flushes);
     }
 
     [Fact]
