@@ -79,29 +79,24 @@ internal static class MoveFrames
 
             parts.Menu.SelectUser(0, isNewGame: false);
             Until(host, () => parts.Reader.gameObject.ActiveSelf);
-            var book = Gamebook.Engine.Content.JsonValue.Parse(File.ReadAllText(Path.Combine(content, "Text", "EN", "VOR.json")))["passages"];
-            var here = book[0]["name"].AsString()!;
-            var there = book[0]["sections"][book[0]["sections"].Count - 1]["links"][0]["nextPassage"].AsString()!;
-            Until(host, () => GameManager.currentPassage == here || GameManager.currentPassage == there);
+            var shuttle = new Gamebook.Tools.PassageShuttle(parts.Reader, Path.Combine(content, "Text", "EN", "VOR.json"));
+            Until(host, () => shuttle.AtEitherEnd);
 
             var frames = new int[Moves];
             var times = new double[Moves];
             for (var move = 0; move < Moves; move++)
             {
-                var target = GameManager.currentPassage == here ? there : here;
                 var watch = Stopwatch.StartNew();
 
                 // The tap's own frame counts as the first.
-                parts.Reader.LinkClick(target, false);
+                var target = shuttle.Tap();
                 var count = 1;
                 var next = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 60);
-                // On screen with its clip on the player (a passage shown again does not start playing by itself).
-                var key = target.Split(' ')[0].PadLeft(3, '0');
-                while (!(GameManager.currentPassage == target && parts.Reader.mainAudioReader.clip is { } clip && clip.Name.StartsWith(key, StringComparison.Ordinal)))
+                while (!shuttle.Arrived)
                 {
                     if (watch.Elapsed.TotalSeconds > 10)
                     {
-                        throw new TimeoutException($"The move to '{target}' did not show it with its clip within 10 s (now at '{GameManager.currentPassage}', clip {parts.Reader.mainAudioReader.clip?.Name ?? "none"}, move {move}).");
+                        throw new TimeoutException($"The move to '{target}' did not show it with its clip within 10 s ({shuttle.Describe()}, move {move}).");
                     }
 
                     Thread.Sleep(TimeSpan.FromTicks(Math.Max(0, (next - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));

@@ -60,6 +60,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Times seeks in a long clip on the audio device and prints them.</summary>
     public bool BenchSeek { get; init; }
+
+    /// <summary>Times taps to the next passage in the window and prints the frames they take.</summary>
+    public bool BenchMoves { get; init; }
 }
 
 internal enum CommandLineAction
@@ -143,6 +146,7 @@ internal static class CommandLine
         var offline = false;
         var benchDraw = false;
         var benchSeek = false;
+        var benchMoves = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -169,6 +173,9 @@ internal static class CommandLine
                     continue;
                 case "--bench-seek" when inline is null:
                     benchSeek = true;
+                    continue;
+                case "--bench-moves" when inline is null:
+                    benchMoves = true;
                     continue;
                 case "--offline" when inline is null:
                     offline = true;
@@ -304,6 +311,7 @@ internal static class CommandLine
             Demo = demo,
             BenchDraw = benchDraw,
             BenchSeek = benchSeek,
+            BenchMoves = benchMoves,
             BucketUrl = bucket.Contains("://", StringComparison.Ordinal) ? bucket : Path.GetFullPath(bucket),
             Offline = offline,
             Downloads = inFlight,

@@ -94,6 +94,11 @@ public static class Program
                 return SeekBenchmark.Run(options);
             }
 
+            if (options.BenchMoves)
+            {
+                return MoveBenchmark.Run(options);
+            }
+
             WindowHost? host = null;
             Action<Engine.Scene.Scene> build = options.Demo ? DemoScene.Build : scene =>
             {

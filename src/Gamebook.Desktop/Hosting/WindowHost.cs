@@ -271,39 +271,8 @@ internal sealed class WindowHost
             scene.Step();
             audio?.Update(scene);
 
-            // A frame that would look like the last one is not drawn: the window keeps showing
-            // it, and the loop only reads input and feeds the sound until something changes.
-            // When only part of it changes, only that part is drawn again, into the picture kept
-            // of the window (where its pixels are screen units), which is then shown whole.
-            var region = default(RectF);
-            var change = minimised ? FrameFingerprint.Change.None : fingerprint.Compare(scene, scaling, out region);
-            if (change != FrameFingerprint.Change.None)
+            if (!minimised && DrawIfChanged(scene, scaling, renderer, canvas, fingerprint))
             {
-                var kept = scaling.PixelRatio == 1;
-                if (kept && canvas.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
-                {
-                    change = FrameFingerprint.Change.Whole;
-                }
-
-                if (kept)
-                {
-                    canvas.Begin();
-                    renderer.Draw(scene, scaling, change == FrameFingerprint.Change.Region ? region : null);
-                    canvas.End();
-                }
-
-                BeginWindowFrame(scaling);
-                if (kept)
-                {
-                    canvas.Present();
-                }
-                else
-                {
-                    renderer.Draw(scene, scaling);
-                }
-
-                Raylib.EndDrawing();
-                FramesDrawn++;
                 sinceChange.Restart();
             }
             else
@@ -327,6 +296,48 @@ internal sealed class WindowHost
         RememberWindow();
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window closed: {FramesDrawn - drawnBefore} frames drawn in {running.Elapsed.TotalSeconds:0.0} s."));
         return 0;
+    }
+
+    /// <summary>
+    /// Draws the frame when it would look different from the last one, and says whether it did:
+    /// otherwise the window keeps showing the last one. When only part of it changes, only that
+    /// part is drawn again, into the picture kept of the window (where its pixels are screen
+    /// units), which is then shown whole.
+    /// </summary>
+    internal static bool DrawIfChanged(Scene scene, CanvasScaling scaling, SceneRenderer renderer, FrameCanvas canvas, FrameFingerprint fingerprint)
+    {
+        var change = fingerprint.Compare(scene, scaling, out var region);
+        if (change == FrameFingerprint.Change.None)
+        {
+            return false;
+        }
+
+        var kept = scaling.PixelRatio == 1;
+        if (kept && canvas.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+        {
+            change = FrameFingerprint.Change.Whole;
+        }
+
+        if (kept)
+        {
+            canvas.Begin();
+            renderer.Draw(scene, scaling, change == FrameFingerprint.Change.Region ? region : null);
+            canvas.End();
+        }
+
+        BeginWindowFrame(scaling);
+        if (kept)
+        {
+            canvas.Present();
+        }
+        else
+        {
+            renderer.Draw(scene, scaling);
+        }
+
+        Raylib.EndDrawing();
+        FramesDrawn++;
+        return true;
     }
 
     /// <summary>Keeps the window's size and place for the next run (not while full screen, whose size is the screen's).</summary>
