@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Gamebook.Engine.Animation;
@@ -160,7 +161,7 @@ public sealed partial class ReaderController
         ExecuteAudio(passageName);
         readAlong?.PassageShown();
         PrefetchAhead(passage);
-        ReleasePagesBefore();
+        StartCoroutine(ReleasePagesBefore());
 
         if (visited)
         {
@@ -183,13 +184,15 @@ public sealed partial class ReaderController
     /// Asks for a full collection in the background once the page before has been let go. Its
     /// objects, layouts and clips lived as long as a page, long enough to reach the collector's
     /// oldest generation, which is otherwise swept only when its own budget runs out: reading on,
-    /// the program would gather pages of garbage (16 MB over 40 passages). On the runtime the
-    /// collection runs beside the frame loop (a native build, without a background collector,
-    /// sweeps its few megabytes at once); while one asked for has not yet started, no other is
-    /// asked for, so moves made faster than collections run (a playtest) wait for none.
+    /// the program would gather pages of garbage (16 MB over 40 passages). It is asked for on the
+    /// frame after the one that shows the new passage, whose pauses would otherwise hold that
+    /// passage back from the screen (a native build, without a background collector, sweeps its
+    /// few megabytes at once). While one asked for has not yet started, no other is asked for, so
+    /// moves made faster than collections run (a playtest) wait for none.
     /// </summary>
-    private static void ReleasePagesBefore()
+    private static IEnumerator ReleasePagesBefore()
     {
+        yield return null;
         var done = GC.CollectionCount(2);
         if (done > fullCollectionsAtRequest)
         {
