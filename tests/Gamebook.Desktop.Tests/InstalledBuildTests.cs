@@ -79,14 +79,29 @@ public sealed class InstalledBuildTests : IDisposable
         var shot = Path.Combine(folder, "windows.png");
         var program = Path.Combine(build, "Gamebook.Desktop.exe");
         // Wine's emulation of the runtime faults once in a while on a loaded machine, in code of
-        // neither the program nor the runtime, at times only as the program ends (its exit code
+        // neither the program nor the runtime: at times only as the program ends (its exit code
         // still 0, "Unhandled page fault" in its output, after the screenshot was saved), at times
-        // hanging there: up to two more runs tell that from a fault of ours, which would come
-        // every time. A run takes well under a minute; one still going after three is hung.
-        static bool Clean((int Code, string Text) run) => run.Code == 0 && !run.Text.Contains("fault", StringComparison.OrdinalIgnoreCase);
+        // earlier or hanging there. A run that ended with 0 and left its whole screenshot did its
+        // work, whatever Wine said as it closed; up to two more runs tell any other fault from one
+        // of ours, which would come every time. A run takes well under a minute; one still going
+        // after three is hung.
+        bool Done((int Code, string Text) run) => run.Code == 0 && Readable(shot);
+        static bool Readable(string png)
+        {
+            try
+            {
+                return File.Exists(png) && Picture.Load(png).Width > 0;
+            }
+            catch (InvalidDataException)
+            {
+                return false;
+            }
+        }
+
         var runs = new List<(int Code, string Text)>();
         do
         {
+            File.Delete(shot);
             runs.Add(Run("wine", [program, "--open", "reader", "--screenshot", WinePath(shot), "--frames", "60"], home: null, wine, hungAfter: TimeSpan.FromMinutes(3)));
             if (runs[^1].Code == Hung)
             {
@@ -94,11 +109,10 @@ public sealed class InstalledBuildTests : IDisposable
                 Run("wineserver", ["-k"], home: null, wine);
             }
         }
-        while (!Clean(runs[^1]) && runs.Count < 3);
+        while (!Done(runs[^1]) && runs.Count < 3);
 
         var run = runs[^1];
-        Assert.True(Clean(run), $"{runs.Count} runs under Wine failed:\n" + string.Join("\n---\n", runs.Select(r => $"exit code {r.Code}\n{r.Text}")));
-        Assert.True(File.Exists(shot), run.Text);
+        Assert.True(Done(run), $"{runs.Count} runs under Wine failed:\n" + string.Join("\n---\n", runs.Select(r => $"exit code {r.Code}\n{r.Text}")));
 
         var logFile = Assert.Single(Directory.GetFiles(Path.Combine(prefix, "drive_c", "users"), "gamebook.log", SearchOption.AllDirectories));
         var log = File.ReadAllText(logFile);

@@ -109,21 +109,29 @@ public sealed class WindowManagerTests : IDisposable
         return parts.Menu.newGameBtn.gameObject.Rect.WorldRect().Center;
     }
 
-    /// <summary>How many rows at the bottom of an X window dump are black from edge to edge.</summary>
+    /// <summary>How many rows at the bottom of an X window dump (ZPixmap, 24 or 32 bits a pixel) are black from edge to edge.</summary>
     internal static int BlackRowsAtTheBottom(byte[] xwd)
     {
         int Field(int index) => (int)BinaryPrimitives.ReadUInt32BigEndian(xwd.AsSpan(index * 4));
-        var (headerSize, width, height) = (Field(0), Field(4), Field(5));
-        var (bitsPerPixel, bytesPerLine, colours) = (Field(11), Field(12), Field(19));
-        Assert.Equal(32, bitsPerPixel);
+        var (headerSize, width, height, lsbFirst) = (Field(0), Field(4), Field(5), Field(7) == 0);
+        var (bytesPerPixel, bytesPerLine, colours) = (Field(11) / 8, Field(12), Field(19));
+        var colourBits = (uint)(Field(16) | Field(17) | Field(18));
+        Assert.InRange(bytesPerPixel, 3, 4);
         var pixels = headerSize + (colours * 12);
         var rows = 0;
         for (var y = height - 1; y >= 0; y--)
         {
-            var row = xwd.AsSpan(pixels + (y * bytesPerLine), width * 4);
+            var row = xwd.AsSpan(pixels + (y * bytesPerLine), width * bytesPerPixel);
             for (var x = 0; x < width; x++)
             {
-                if ((BinaryPrimitives.ReadUInt32LittleEndian(row[(x * 4)..]) & 0xFFFFFF) != 0)
+                uint pixel = 0;
+                for (var b = 0; b < bytesPerPixel; b++)
+                {
+                    var shift = 8 * (lsbFirst ? b : bytesPerPixel - 1 - b);
+                    pixel |= (uint)row[(x * bytesPerPixel) + b] << shift;
+                }
+
+                if ((pixel & colourBits) != 0)
                 {
                     return rows;
                 }
