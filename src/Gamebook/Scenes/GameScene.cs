@@ -17,11 +17,14 @@ public static class GameScene
 {
     /// <summary>
     /// Builds the panels under <paramref name="scene"/>'s root (later ones draw over earlier
-    /// ones) and opens the main menu, whose start-up loads the settings, texts and tables.
+    /// ones) and opens the main menu, whose start-up loads the settings, texts and tables. The
+    /// panels are built with the scene's own services (its settings, palette and languages),
+    /// whichever services are current where this is called.
     /// </summary>
     public static GameSceneParts Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        using var services = scene.Services.Enter();
         var root = scene.Root;
         Theme.Use(Theme.Named(DesktopSettings.Current.Theme));
         Theme.UseFocusColour(root);

@@ -196,8 +196,9 @@ public sealed class VolumeMemory : Component
         else if (now - changedAt > 1)
         {
             changedAt = double.MaxValue;
-            DesktopSettings.Current.Volume = seen;
-            DesktopSettings.Current.Save();
+            var settings = Services.Game.Settings;
+            settings.Volume = seen;
+            settings.Save();
         }
     }
 }

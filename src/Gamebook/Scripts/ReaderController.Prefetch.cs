@@ -10,7 +10,7 @@ public sealed partial class ReaderController
     /// <summary>The reader's fetching ahead (tests and benchmarks wait on its run).</summary>
     internal NarrationPrefetch Prefetch => prefetch ??= new NarrationPrefetch(new NarrationPrefetch.Limits
     {
-        BytesPerSecond = DesktopSettings.Current.PrefetchKilobytesPerSecond * 1024L,
+        BytesPerSecond = Services.Game.Settings.PrefetchKilobytesPerSecond * 1024L,
     });
 
     /// <summary>
@@ -19,7 +19,7 @@ public sealed partial class ReaderController
     /// </summary>
     private void PrefetchAhead(Passage passage)
     {
-        var settings = DesktopSettings.Current;
+        var settings = Services.Game.Settings;
         var pipeline = Pipeline;
         if (!settings.PrefetchNarration || settings.MeteredConnection || !pipeline.IsNetworkReachable)
         {

@@ -1,3 +1,7 @@
+using Gamebook.Engine.Content;
+using Gamebook.Engine.Hosting;
+using Gamebook.Engine.Services;
+using Gamebook.Scenes;
 using Gamebook.Scripts;
 using Gamebook.Tests.Support;
 
@@ -25,6 +29,31 @@ public sealed class SideBySideTests
         Assert.Equal("3 The river", Saved(second).currentPassage);
         Assert.Equal(18, DesktopSettings.Load(first.DataDir).FontSize);
         Assert.False(File.Exists(DesktopSettings.PathIn(second.DataDir)));
+    }
+
+    [Fact]
+    public void A_game_built_while_another_games_services_are_current_is_built_with_its_own()
+    {
+        using var content = Books.Content();
+        using var first = GameHarness.AtMenu(content.Root);
+        var data = Directory.CreateTempSubdirectory("gamebook-data-").FullName;
+        try
+        {
+            var services = new ServiceSet { DataPath = data };
+            services.Content = new ResourceStore(content.Root);
+            services.Game.Settings = new DesktopSettings { Theme = "light", Volume = 0.25f, PrefetchNarration = false };
+            var host = new HeadlessHost(services: services);
+
+            var parts = GameScene.Build(host.Scene);
+
+            Assert.Equal(0.25f, parts.Reader.mainAudioReader.volume);
+            Assert.Equal("light", services.Game.Palette.Name);
+            Assert.Equal("dark", first.Services.Game.Palette.Name);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     private static (string Passage, float FontSize) Place(GameHarness game)
