@@ -11,7 +11,8 @@ namespace Gamebook.Benchmarks;
 /// <summary>
 /// The real scene headless over the shipped content: the catalogue check the menu makes each
 /// time it opens, a move between two passages whose narration (two long clips each) is stored,
-/// a frame while the narration plays and a frame while the decisions drawer slides.
+/// a frame while the narration plays, a frame of each new second of a first reading, and a frame
+/// while the decisions drawer slides.
 /// </summary>
 [MemoryDiagnoser]
 public class NarrationBenchmarks
@@ -34,6 +35,25 @@ public class NarrationBenchmarks
         here = book[0]["name"].AsString()!;
         there = book[0]["sections"][book[0]["sections"].Count - 1]["links"][0]["nextPassage"].AsString()!;
         drawer = parts.Reader.gobLinksContainer.GetComponent<Animator>()!;
+    }
+
+    /// <summary>
+    /// The first passage read for the first time, its clock and its decisions countdown running,
+    /// with the decisions' reveal at the clip's end called off (so the countdown stays) and the
+    /// reading place's writes left out (<see cref="FrameWhileNarrating"/> counts them).
+    /// </summary>
+    [GlobalSetup(Target = nameof(FrameOfANewSecond))]
+    public void SetupNewSeconds()
+    {
+        Setup();
+        var reader = parts.Reader;
+        if (reader.gobLinksContainer.ActiveSelf)
+        {
+            throw new InvalidOperationException("The first passage shows its decisions already: the countdown would not run.");
+        }
+
+        reader.asController.CancelInvoke(nameof(AudioSourceController.PlayLinks));
+        reader.placeKeeper!.enabled = false;
     }
 
     [GlobalCleanup]
@@ -63,6 +83,24 @@ public class NarrationBenchmarks
         }
 
         host.Step();
+    }
+
+    /// <summary>
+    /// A frame one second of narration long: every frame shows a second the clock and the
+    /// countdown have not shown in this pass through the clip, from its first second on (the
+    /// clip starts again a second before its end).
+    /// </summary>
+    [Benchmark]
+    public void FrameOfANewSecond()
+    {
+        var narration = parts.Reader.mainAudioReader;
+        if (!narration.isPlaying || narration.time > narration.clip!.Length - 1.5f)
+        {
+            narration.time = 0;
+            narration.Play();
+        }
+
+        host.Step(1, 1f);
     }
 
     /// <summary>A frame of the reader while the decisions drawer slides (the slide restarts when it ends).</summary>

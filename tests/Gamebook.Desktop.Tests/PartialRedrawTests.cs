@@ -23,6 +23,12 @@ public sealed class PartialRedrawTests
             var clock = new ManualClock();
             var scene = new Scene(clock, scaling.CanvasSize);
             DemoScene.Build(scene);
+            var clockObject = new GameObject("Clock", scene.Root);
+            clockObject.Rect.AnchorAt(0, 0);
+            clockObject.Rect.AnchoredPosition = new System.Numerics.Vector2(40, 40);
+            clockObject.Rect.SizeDelta = new System.Numerics.Vector2(300, 60);
+            var clockLabel = clockObject.AddComponent<RichTextLabel>();
+            (clockLabel.text, clockLabel.rewritesInPlace) = ("00:08", true);
             scene.Step();
             using var renderer = new SceneRenderer();
             using var kept = new FrameCanvas();
@@ -44,6 +50,16 @@ public sealed class PartialRedrawTests
             Draw(kept, renderer, scene, scaling, region);
             Draw(whole, renderer, scene, scaling, null);
 
+            Assert.Equal(Pixels(whole.Texture), Pixels(kept.Texture));
+
+            // A clock's next second takes the place of its digits in the layout it has.
+            var clockLayout = clockLabel.Layout;
+            clockLabel.text = "00:09";
+            scene.Step();
+            Assert.Same(clockLayout, clockLabel.Layout);
+            Assert.Equal(FrameFingerprint.Change.Region, fingerprint.Compare(scene, scaling, out region));
+            Draw(kept, renderer, scene, scaling, region);
+            Draw(whole, renderer, scene, scaling, null);
             Assert.Equal(Pixels(whole.Texture), Pixels(kept.Texture));
         }
         finally

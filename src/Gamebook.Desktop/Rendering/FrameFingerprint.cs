@@ -10,7 +10,7 @@ namespace Gamebook.Desktop.Rendering;
 /// when only some objects changed, where on the screen: it redraws that region and keeps the
 /// rest. It reads what <see cref="SceneRenderer"/> reads: each active object's place on the
 /// screen, and for each enabled graphic its colours, opacity, picture, text layout and control
-/// state. A slider's handle counts by the screen pixel it lands on, so a slowly moving playhead
+/// state (a layout rewritten in place by its version). A slider's handle counts by the screen pixel it lands on, so a slowly moving playhead
 /// changes the frame only when the handle moves a pixel. A focused text field adds the caret's
 /// blink phase. Comparing takes microseconds and allocates nothing once the lists have grown to
 /// the scene's size.
@@ -129,6 +129,7 @@ internal sealed class FrameFingerprint
             {
                 case RichTextLabel rich:
                     references.Add(rich.Layout);
+                    Add(rich.Layout.Version);
                     Add(rich.alpha);
                     Add(rich.litFirstRun);
                     Add(rich.litLastRun);

@@ -289,7 +289,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 // The space after the sentence's last word is not lit.
                 var run = runs[r];
-                right = r == last ? run.X + run.Face.Measure(run.Text.AsSpan().TrimEnd(' '), run.Size) : run.X + run.Width;
+                right = r == last ? run.X + run.Face.Measure(run.Chars.TrimEnd(' '), run.Size) : run.X + run.Width;
             }
 
             var rect = new Rectangle((world.X + left - pad) * view.Scale, (world.Y + top) * view.Scale, (right - left + 2 * pad) * view.Scale, height * view.Scale);
@@ -300,7 +300,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawUnderline(in TextRun run, RectF world, Color color, bool joinsNext)
     {
         // Underline the word, not the space after it, unless the next word is underlined too.
-        var width = joinsNext || !run.Text.EndsWith(' ') ? run.Width : run.Face.Measure(run.Text.AsSpan().TrimEnd(' '), run.Size);
+        var width = joinsNext || !run.Chars.EndsWith(' ') ? run.Width : run.Face.Measure(run.Chars.TrimEnd(' '), run.Size);
         var size = run.Size * view.Scale;
         var thickness = Math.Clamp(MathF.Round(size / 22 * view.PixelRatio), 1, 2 * view.PixelRatio) / view.PixelRatio;
         var y = painter.Snap((world.Y + run.Baseline) * view.Scale + size * 0.07f);

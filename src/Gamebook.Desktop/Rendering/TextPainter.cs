@@ -31,7 +31,7 @@ internal sealed unsafe class TextPainter(FontCache fonts)
 
     /// <summary>Draws a laid-out run of a label whose top-left corner is at canvas (<paramref name="originX"/>, <paramref name="originY"/>).</summary>
     public void DrawRun(in TextRun run, float originX, float originY, Color color) =>
-        Draw(run.Face, run.Text, originX + run.X, originY + run.Baseline, run.Size, color);
+        Draw(run.Face, run.Chars, originX + run.X, originY + run.Baseline, run.Size, color);
 
     /// <summary>
     /// Draws <paramref name="text"/> from canvas x <paramref name="x"/> with its baseline at canvas

@@ -4,94 +4,107 @@ namespace Gamebook.Engine.Text;
 /// What a label keeps between frames: the parsed spans of its text and the layout at its
 /// current width, plus one layout measured at another width (a layout group asking for a
 /// preferred height). Reading it again with nothing changed returns the same objects and does
-/// no work, so idle frames never lay out. A label that goes back to texts it showed before (a
-/// clock) can keep those too (<see cref="KeptTexts"/>), so that showing one again lays nothing out.
+/// no work, so idle frames never lay out. A label whose text keeps its shape as it changes (a
+/// clock) can have a new text rewrite the characters of its layout in place
+/// (<see cref="RewritesInPlace"/>), so that showing it makes nothing new.
 /// </summary>
 internal sealed class LabelLayoutCache
 {
     private string? parsedText;
     private bool parsedAsMarkup;
     private IReadOnlyList<RichTextSpan> spans = [];
+    private bool spansStale;
     private long spansVersion;
     private long versions;
     private Entry current;
     private Entry measured;
-    private Dictionary<string, Kept>? kept;
 
-    /// <summary>How many earlier texts are kept with their spans and layout; 0 keeps none. When full, the kept texts are dropped and kept again from then on.</summary>
-    public int KeptTexts { get; set; }
+    /// <summary>Whether a new text of the shape of the one shown takes its place in the current layout (<see cref="TextLayout.TryRewrite"/>) rather than being laid out anew.</summary>
+    public bool RewritesInPlace { get; set; }
 
     public TextLayout Get(string text, bool markup, in TextLayoutSettings settings)
     {
-        var source = Spans(text, markup);
-        return Lookup(ref current, source, settings);
+        Take(text, markup);
+        return Lookup(ref current, settings);
     }
 
     public float MeasureHeight(string text, bool markup, in TextLayoutSettings settings)
     {
-        var source = Spans(text, markup);
+        Take(text, markup);
         if (current.Layout is { } layout && current.Version == spansVersion && layout.Settings.SameGeometry(settings))
         {
             return layout.Height;
         }
 
-        return Lookup(ref measured, source, settings).Height;
+        // A layout measured before a rewrite has the earlier characters, and the same height.
+        return Lookup(ref measured, settings).Height;
     }
 
-    private IReadOnlyList<RichTextSpan> Spans(string text, bool markup)
+    /// <summary>Makes <paramref name="text"/> the one laid out: the same words keep their spans, a text of the same shape may rewrite the layout, anything else is parsed.</summary>
+    private void Take(string text, bool markup)
     {
-        if (ReferenceEquals(text, parsedText) && markup == parsedAsMarkup)
+        if (markup == parsedAsMarkup && text == parsedText)
         {
-            return spans;
+            // The same words set again as another string: remember this one, so that the next
+            // idle read is one reference comparison again.
+            parsedText = text;
+            return;
         }
 
-        if (text == parsedText && markup == parsedAsMarkup)
+        if (RewritesInPlace && TryRewrite(text, markup))
         {
-            // The same words set again: keep the spans, and remember this string so that the
-            // next idle read is one reference comparison again.
-            parsedText = text;
+            return;
         }
-        else if (!TakeKept(text, markup))
+
+        spans = markup ? RichTextParser.Parse(text) : RichTextParser.Plain(text);
+        spansStale = false;
+        parsedText = text;
+        parsedAsMarkup = markup;
+        spansVersion = ++versions;
+    }
+
+    /// <summary>
+    /// Rewrites the current layout for <paramref name="text"/> when it can: the text shown was
+    /// one unstyled span (no markup took effect, and the new text holds no '&lt;' that could
+    /// make some), the layout is the one made from it, and the new text is of its shape.
+    /// </summary>
+    private bool TryRewrite(string text, bool markup)
+    {
+        if (parsedText is null || markup != parsedAsMarkup || current.Layout is not { } layout || current.Version != spansVersion ||
+            (markup && text.Contains('<')))
         {
-            spans = markup ? RichTextParser.Parse(text) : RichTextParser.Plain(text);
-            parsedText = text;
-            parsedAsMarkup = markup;
-            spansVersion = ++versions;
+            return false;
+        }
+
+        if (!spansStale && !(spans is [{ Style: FontStyle.Regular, Underline: false, Color: null, Size: null, LinkId: null } only] && only.Text == parsedText))
+        {
+            return false;
+        }
+
+        if (!layout.TryRewrite(parsedText, text))
+        {
+            return false;
+        }
+
+        // The spans are made again only when the text is laid out anew (another width); they
+        // come out as the layout's own, so the layout's version stands.
+        parsedText = text;
+        spansStale = true;
+        return true;
+    }
+
+    private IReadOnlyList<RichTextSpan> Spans()
+    {
+        if (spansStale)
+        {
+            spans = parsedAsMarkup ? RichTextParser.Parse(parsedText) : RichTextParser.Plain(parsedText);
+            spansStale = false;
         }
 
         return spans;
     }
 
-    /// <summary>Keeps the text being left and, when the new one was kept, puts it back with its layout.</summary>
-    private bool TakeKept(string text, bool markup)
-    {
-        if (KeptTexts <= 0)
-        {
-            return false;
-        }
-
-        // The text left is kept as it is now: laid out again at another width, it keeps the new layout.
-        kept ??= new Dictionary<string, Kept>(StringComparer.Ordinal);
-        if (parsedText is not null)
-        {
-            if (kept.Count >= KeptTexts && !kept.ContainsKey(parsedText))
-            {
-                kept.Clear();
-            }
-
-            kept[parsedText] = new Kept(parsedAsMarkup, spans, spansVersion, current);
-        }
-
-        if (!kept.TryGetValue(text, out var earlier) || earlier.Markup != markup)
-        {
-            return false;
-        }
-
-        (parsedText, parsedAsMarkup, spans, spansVersion, current) = (text, markup, earlier.Spans, earlier.Version, earlier.Current);
-        return true;
-    }
-
-    private TextLayout Lookup(ref Entry entry, IReadOnlyList<RichTextSpan> source, in TextLayoutSettings settings)
+    private TextLayout Lookup(ref Entry entry, in TextLayoutSettings settings)
     {
         if (entry.Layout is { } layout && entry.Version == spansVersion)
         {
@@ -107,11 +120,9 @@ internal sealed class LabelLayoutCache
             }
         }
 
-        entry = new Entry(TextLayout.Create(source, settings), spansVersion);
+        entry = new Entry(TextLayout.Create(Spans(), settings), spansVersion);
         return entry.Layout!;
     }
 
     private record struct Entry(TextLayout? Layout, long Version);
-
-    private readonly record struct Kept(bool Markup, IReadOnlyList<RichTextSpan> Spans, long Version, Entry Current);
 }

@@ -5,8 +5,11 @@ namespace Gamebook.Engine.Text;
 
 /// <summary>
 /// Text laid out at a width: lines top to bottom and the runs on them, in the label's own
-/// coordinates ((0, 0) is its top-left corner, y down). Immutable; a label keeps one until its
-/// text or settings change.
+/// coordinates ((0, 0) is its top-left corner, y down). A label keeps one until its text or
+/// settings change. It never changes after it is made, except that a label asked to
+/// (<see cref="UI.RichTextLabel.rewritesInPlace"/>) may give its layout the characters of a new
+/// text of the same shape (a clock's next second): the places stay and
+/// <see cref="Version"/> moves on.
 /// </summary>
 public sealed class TextLayout
 {
@@ -33,6 +36,9 @@ public sealed class TextLayout
     public float Height { get; }
 
     public TextLayoutSettings Settings { get; }
+
+    /// <summary>How many times the layout took another text's characters in place; what draws it compares this beside the layout itself.</summary>
+    public long Version { get; private set; }
 
     /// <summary>Lays out spans; see <see cref="TextLayoutSettings"/> for what else it depends on.</summary>
     public static TextLayout Create(IReadOnlyList<RichTextSpan> spans, in TextLayoutSettings settings) =>
@@ -118,6 +124,44 @@ public sealed class TextLayout
         }
 
         return rects;
+    }
+
+    /// <summary>
+    /// Gives the layout the characters of <paramref name="text"/> in place of those of
+    /// <paramref name="laidOut"/>, the text of one unstyled span it was laid out from, when the
+    /// two are of one shape: the same length, and every character that differs a visible one of
+    /// the same advance in the face on both sides (digits, in most fonts). Such a text lays out
+    /// to the same lines and runs at any width, so nothing moves; false, and nothing changed,
+    /// otherwise.
+    /// </summary>
+    internal bool TryRewrite(string laidOut, string text)
+    {
+        if (runs.Length == 0 || text.Length != laidOut.Length)
+        {
+            return false;
+        }
+
+        var face = runs[0].Face;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var (was, now) = (laidOut[i], text[i]);
+            if (was != now && !(Visible(was) && Visible(now) && face.ReferenceAdvance(was) == face.ReferenceAdvance(now)))
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < runs.Length; i++)
+        {
+            runs[i] = runs[i].Over(text);
+        }
+
+        Version++;
+        return true;
+
+        // Spaces and breaks decide where lines break, a surrogate is measured with its pair and
+        // markup's brackets could open a tag: none of them is ever swapped.
+        static bool Visible(char c) => !char.IsWhiteSpace(c) && !char.IsControl(c) && !char.IsSurrogate(c) && c is not ('<' or '>');
     }
 
     /// <summary>The same layout with other label colours: the geometry does not depend on them.</summary>

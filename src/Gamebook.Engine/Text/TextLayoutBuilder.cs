@@ -332,6 +332,7 @@ internal sealed class TextLayoutBuilder
                 Underline = info.Underline,
                 LinkId = info.Link,
                 Line = lines.Count,
+                Offset = piece.Start,
             });
         }
 

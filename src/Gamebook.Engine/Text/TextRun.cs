@@ -7,11 +7,21 @@ namespace Gamebook.Engine.Text;
 /// placed in the label's coordinates: (0, 0) is its top-left corner, y down. Draw
 /// <see cref="Text"/> at (<see cref="X"/>, <see cref="TextY"/>) with <see cref="Face"/>'s file at
 /// <see cref="Size"/>; each word has its own x so a drawing font that rounds advances differently
-/// cannot push the words after it out of place.
+/// cannot push the words after it out of place. A run of a layout rewritten in place
+/// (<see cref="TextLayout.Version"/>) reads its characters from the label's new text:
+/// <see cref="Chars"/> gives them without making a string.
 /// </summary>
 public readonly record struct TextRun
 {
-    public required string Text { get; init; }
+    /// <summary>The run's characters as a string (made on reading for a rewritten run; the window reads <see cref="Chars"/>).</summary>
+    public required string Text
+    {
+        get => Start == 0 && Length == Source.Length ? Source : Source.Substring(Start, Length);
+        init => (Source, Start, Length) = (value, 0, value.Length);
+    }
+
+    /// <summary>The run's characters.</summary>
+    public ReadOnlySpan<char> Chars => Source.AsSpan(Start, Length);
 
     public required FontFace Face { get; init; }
 
@@ -46,4 +56,28 @@ public readonly record struct TextRun
 
     /// <summary>Whether the colour came from the markup rather than from the label.</summary>
     internal bool OwnColor { get; init; }
+
+    /// <summary>Where the run's characters start in the text of the span it was laid out from.</summary>
+    internal int Offset { get; init; }
+
+    /// <summary>The same run reading its characters, at the same place, from another text of the same shape.</summary>
+    internal TextRun Over(string text) => this with { Source = text, Start = Offset };
+
+    /// <summary>Runs are equal when they show the same characters the same way, wherever the characters are kept.</summary>
+    public bool Equals(TextRun other) =>
+        Chars.SequenceEqual(other.Chars) && Face == other.Face && X == other.X && Y == other.Y && Width == other.Width &&
+        Height == other.Height && TextY == other.TextY && Baseline == other.Baseline && Size == other.Size &&
+        Color == other.Color && Underline == other.Underline && LinkId == other.LinkId && Line == other.Line &&
+        OwnColor == other.OwnColor && Offset == other.Offset;
+
+    public override int GetHashCode() =>
+        HashCode.Combine(string.GetHashCode(Chars, StringComparison.Ordinal), Face, X, Y, Width, Line, Size, Color);
+
+    // The characters are Length characters of Source from Start: a whole interned word for a
+    // run laid out, a stretch of the label's text for a run rewritten in place.
+    private string Source { get; init; }
+
+    private int Start { get; init; }
+
+    private int Length { get; init; }
 }

@@ -62,13 +62,17 @@ public sealed class RichTextLabel : Graphic, ILinkSource
     }
 
     /// <summary>
-    /// How many texts shown before the label keeps laid out, for a label that goes back to them
-    /// (a clock): 0 keeps none. Showing a kept text again makes no new layout.
+    /// For text that changes often and keeps its shape (a clock, a counter): a new text of the
+    /// same length as the one shown, differing only in visible characters of the same width
+    /// (digits, in most fonts), takes the place of the old one's characters in the current
+    /// <see cref="Layout"/> instead of being laid out anew, so that showing it makes nothing new.
+    /// That layout object then changes in place (<see cref="TextLayout.Version"/>); any other
+    /// text is laid out as usual.
     /// </summary>
-    public int keptTexts
+    public bool rewritesInPlace
     {
-        get => cache.KeptTexts;
-        set => cache.KeptTexts = value;
+        get => cache.RewritesInPlace;
+        set => cache.RewritesInPlace = value;
     }
 
     /// <summary>The layout at the rectangle's current width; laid out again only when something it depends on changed.</summary>

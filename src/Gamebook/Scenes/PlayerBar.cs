@@ -41,8 +41,9 @@ internal static class PlayerBar
         var txtTimer = Ui.Text(timer, 30, Theme.InkDim, FontFamily.Interface, TextAlign.Left);
         txtTimer.text = "00:00";
 
-        // The clock goes back to the same seconds at every replay and passage: each is laid out once.
-        txtTimer.keptTexts = AudioSourceController.KeptClockTexts;
+        // Every second of the clock has the shape of the one before: it takes the digits' place
+        // in the one layout, and showing it makes nothing new.
+        txtTimer.rewritesInPlace = true;
 
         var sliderObject = new GameObject("TimeSlider", bar);
         sliderObject.Rect.AnchorMin = new Vector2(0, 0.5f);

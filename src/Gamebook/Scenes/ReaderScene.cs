@@ -156,7 +156,7 @@ internal static class ReaderScene
         var countdown = panel.AddComponent<DecisionsCountdown>();
         (countdown.main, countdown.decisions, countdown.pill) = (player.Main, drawer, pill);
         countdown.label = Ui.CentredText("Label", pill, Theme.SmallSize, Theme.InkDim, 16);
-        countdown.label.keptTexts = AudioSourceController.KeptClockTexts;
+        countdown.label.rewritesInPlace = true;
         pill.SetActive(false);
         fitter.pill = pill;
 

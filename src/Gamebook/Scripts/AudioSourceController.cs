@@ -56,6 +56,7 @@ public sealed class AudioSourceController : Component
             CancelInvoke(nameof(PlayLinks));
             isLinksPaused = false;
             currentAudioClipName = clip.Name;
+            PrepareClockTexts(clip.Length);
             txtTotalTime.text = ClockText(clip.Length);
             sdrTime.maxValue = clip.Length;
             PlayPauseImage.sprite = imgPause;
@@ -214,11 +215,18 @@ public sealed class AudioSourceController : Component
 
     protected override void OnDisable() => CancelInvoke(nameof(PlayLinks));
 
-    /// <summary>How many texts a clock's label keeps laid out (<see cref="RichTextLabel.keptTexts"/>): every second of a ten-minute clip.</summary>
-    public const int KeptClockTexts = 600;
-
     /// <summary>The label texts of the clock, made once a second value and kept, so that a playing clock makes no new string.</summary>
     private static readonly string?[] ClockTexts = new string?[100 * 60];
+
+    /// <summary>Makes the clock's texts for every second of a clip of that length, when it opens, so that no second of it makes its text as it plays.</summary>
+    public static void PrepareClockTexts(float length)
+    {
+        var last = Math.Min((int)Math.Max(0, length), ClockTexts.Length - 1);
+        for (var s = 0; s <= last; s++)
+        {
+            ClockText(s);
+        }
+    }
 
     /// <summary>
     /// Minutes and seconds, each at least two digits: 0 → "00:00", 65.9 → "01:05", 3600 → "60:00",

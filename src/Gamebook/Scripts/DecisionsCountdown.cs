@@ -23,10 +23,12 @@ public sealed class DecisionsCountdown : Component
 
     private int shownSeconds = -1;
 
-    // The words for each number of seconds, made once for the interface text they were made
-    // from (a language switch gives another), so that the countdown makes no new string as it runs.
-    private readonly string?[] texts = new string?[AudioSourceController.KeptClockTexts];
+    // The words for each number of seconds, made for every second of a clip when it opens, for
+    // the interface text they were made from (a language switch gives another), so that the
+    // countdown makes no new string as it runs. A ten-minute clip's seconds are kept.
+    private readonly string?[] texts = new string?[600];
     private string? textsFormat;
+    private (string? Name, float Length) preparedFor;
 
     protected override void Update()
     {
@@ -48,18 +50,29 @@ public sealed class DecisionsCountdown : Component
         if (left != shownSeconds)
         {
             shownSeconds = left;
-            label.text = Words(left);
+            label.text = Words(left, clip);
         }
     }
 
     /// <summary>"Decisions in 1:05" for 65 seconds, in the current language.</summary>
-    private string Words(int seconds)
+    private string Words(int seconds, AudioClip clip)
     {
         var format = GameManager.GetLocalizedValue("reader_decisionsIn");
         if (!ReferenceEquals(format, textsFormat))
         {
             Array.Clear(texts);
-            textsFormat = format;
+            (textsFormat, preparedFor) = (format, default);
+        }
+
+        // The clip's name and length, not the clip: its samples are not held past its passage.
+        if (preparedFor != (clip.Name, clip.Length))
+        {
+            preparedFor = (clip.Name, clip.Length);
+            var last = Math.Min((int)MathF.Ceiling(clip.Length), texts.Length - 1);
+            for (var s = 0; s <= last; s++)
+            {
+                texts[s] ??= Format(format, s);
+            }
         }
 
         if (seconds < texts.Length)

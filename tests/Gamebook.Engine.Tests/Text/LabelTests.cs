@@ -86,49 +86,53 @@ public class LabelTests
         }
     }
 
-    [Fact]
-    public void A_label_keeping_its_texts_shows_one_again_with_its_own_layout_and_follows_later_changes()
+    public static TheoryData<float, string, string, bool> SameShapeCases => new()
     {
-        var label = Make<RichTextLabel>(600, "00:01");
-        label.keptTexts = 2;
-        var one = label.Layout;
-        label.text = "00:02";
-        var two = label.Layout;
+        // width, the text shown, the next one, whether the next one takes the layout's place
+        { 600, "00:59", "01:00", true },
+        { 600, "Decisions in 1:12", "Decisions in 0:59", true },
+        { 150, "Decisions in 1:12", "Decisions in 0:09", true },
+        { 600, "Decisions in 10:00", "Decisions in 9:59", false },
+        { 600, "00:01", "00 01", false },
+        { 600, "00:01", "00:1W", false },
+        { 600, "<b>00:01</b>", "<b>00:02</b>", false },
+        { 600, "1 > 2", "1 < 2", false },
+        { 600, "1 < 2", "1 < 3", false },
+    };
 
-        label.text = "00:01";
-        Assert.Same(one, label.Layout);
-        label.text = "00:02";
-        Assert.Same(two, label.Layout);
+    [Theory]
+    [MemberData(nameof(SameShapeCases))]
+    public void A_label_rewriting_in_place_shows_what_a_fresh_layout_of_the_new_text_shows(float width, string shown, string next, bool inPlace)
+    {
+        var label = Make<RichTextLabel>(width, shown);
+        label.rewritesInPlace = true;
+        var before = label.Layout;
+        var version = before.Version;
 
-        // A kept layout made at another width or in another mode is not taken for the current one.
-        label.text = "00:01";
-        label.rectTransform.Width = 500;
-        var narrower = label.Layout;
-        Assert.Equal(500, narrower.Settings.WrapWidth);
-        label.text = "00:02";
-        label.text = "00:01";
-        Assert.Same(narrower, label.Layout);
-        label.richText = false;
-        label.text = "<b>00:03</b>";
-        Assert.Equal("<b>00:03</b>", string.Concat(label.Layout.Runs.Select(r => r.Text)));
-        label.richText = true;
-        label.text = "00:02";
-        label.text = "<b>00:03</b>";
-        Assert.Equal("00:03", string.Concat(label.Layout.Runs.Select(r => r.Text)));
+        label.text = next;
+        var after = label.Layout;
+        AssertSameLook(Make<RichTextLabel>(width, next).Layout, after);
+        Assert.Equal(inPlace, ReferenceEquals(before, after));
+        Assert.Equal(inPlace ? version + 1 : 0, after.Version);
+        Assert.Same(after, label.Layout);
 
-        // Past its count the label drops what it kept and keeps again from there; what it shows stays right.
-        foreach (var text in (string[])["00:04", "00:05", "00:06", "00:01"])
-        {
-            label.text = text;
-            Assert.Equal(text, string.Concat(label.Layout.Runs.Select(r => r.Text)));
-        }
+        // Laid out again at another width, recoloured, or back to the first text, it stays right.
+        label.rectTransform.Width = width - 40;
+        AssertSameLook(Make<RichTextLabel>(width - 40, next).Layout, label.Layout);
+        label.color = Color.Black;
+        var black = Make<RichTextLabel>(width - 40, next);
+        black.color = Color.Black;
+        AssertSameLook(black.Layout, label.Layout);
+        label.text = shown;
+        Assert.Equal(Make<RichTextLabel>(width - 40, shown).Layout.Runs.Select(r => r.Text), label.Layout.Runs.Select(r => r.Text));
+    }
 
-        var plain = Make<RichTextLabel>(600, "00:01");
-        var first = plain.Layout;
-        plain.text = "00:02";
-        _ = plain.Layout;
-        plain.text = "00:01";
-        Assert.NotSame(first, plain.Layout);
+    private static void AssertSameLook(TextLayout expected, TextLayout actual)
+    {
+        Assert.Equal(expected.Runs, actual.Runs);
+        Assert.Equal(expected.Runs.Select(r => r.Text), actual.Runs.Select(r => r.Text));
+        Assert.Equal(expected.Lines, actual.Lines);
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
     }
 
     [Fact]
