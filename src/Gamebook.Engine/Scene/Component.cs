@@ -222,7 +222,7 @@ public abstract class Component : ILoopOwner
         }
 
         Awoken = true;
-        Guard(nameof(Awake), Awake);
+        Guard(nameof(Awake), static c => c.Awake());
     }
 
     internal void RunEnable()
@@ -238,7 +238,7 @@ public abstract class Component : ILoopOwner
             owner?.Scene?.QueueStart(this);
         }
 
-        Guard(nameof(OnEnable), OnEnable);
+        Guard(nameof(OnEnable), static c => c.OnEnable());
     }
 
     internal void RunDisable()
@@ -256,7 +256,7 @@ public abstract class Component : ILoopOwner
             StopAllCoroutines();
         }
 
-        Guard(nameof(OnDisable), OnDisable);
+        Guard(nameof(OnDisable), static c => c.OnDisable());
     }
 
     internal void RunStart()
@@ -267,7 +267,7 @@ public abstract class Component : ILoopOwner
         }
 
         Started = true;
-        Guard(nameof(Start), Start);
+        Guard(nameof(Start), static c => c.Start());
     }
 
     internal void RunDestroy()
@@ -278,7 +278,20 @@ public abstract class Component : ILoopOwner
         }
 
         Destroyed = true;
-        Guard(nameof(OnDestroy), OnDestroy);
+        Guard(nameof(OnDestroy), static c => c.OnDestroy());
+    }
+
+    /// <summary>Runs a life-cycle call-back as <see cref="Guard(string, Action)"/> does, given as a static call so that showing or hiding an object makes no garbage.</summary>
+    private void Guard(string what, Action<Component> callback)
+    {
+        try
+        {
+            callback(this);
+        }
+        catch (Exception e)
+        {
+            ReportException(what, e);
+        }
     }
 
     /// <summary>Runs a call-back; an exception is logged with the object and call-back name and goes no further.</summary>

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Gamebook.Engine.Scene;
 
 /// <summary>
@@ -312,31 +314,54 @@ public sealed class GameObject
         }
 
         ActiveInHierarchy = now;
-        if (now)
+
+        // The call-backs may add or remove components and children: go through the lists as they
+        // were, copied into pooled arrays (showing or hiding something then makes no garbage).
+        var pool = ArrayPool<Component>.Shared;
+        var count = components.Count;
+        var snapshot = pool.Rent(count);
+        components.CopyTo(snapshot);
+        try
         {
-            foreach (var component in components.ToArray())
+            for (var i = 0; i < count; i++)
             {
-                component.RunAwake();
-                if (component.enabled && ActiveInHierarchy)
+                var component = snapshot[i];
+                if (now)
                 {
-                    component.RunEnable();
+                    component.RunAwake();
+                    if (component.enabled && ActiveInHierarchy)
+                    {
+                        component.RunEnable();
+                    }
+                }
+                else
+                {
+                    component.RunDisable();
                 }
             }
         }
-        else
+        finally
         {
-            foreach (var component in components.ToArray())
-            {
-                component.RunDisable();
-            }
+            pool.Return(snapshot, clearArray: true);
         }
 
-        foreach (var child in children.ToArray())
+        var childPool = ArrayPool<GameObject>.Shared;
+        var childCount = children.Count;
+        var kids = childPool.Rent(childCount);
+        children.CopyTo(kids);
+        try
         {
-            if (child.Parent == this)
+            for (var i = 0; i < childCount; i++)
             {
-                child.RefreshActive(ActiveInHierarchy);
+                if (kids[i].Parent == this)
+                {
+                    kids[i].RefreshActive(ActiveInHierarchy);
+                }
             }
+        }
+        finally
+        {
+            childPool.Return(kids, clearArray: true);
         }
     }
 
