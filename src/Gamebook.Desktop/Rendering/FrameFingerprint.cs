@@ -10,9 +10,10 @@ namespace Gamebook.Desktop.Rendering;
 /// when only some objects changed, where on the screen: it redraws that region and keeps the
 /// rest. It reads what <see cref="SceneRenderer"/> reads: each active object's place on the
 /// screen, and for each enabled graphic its colours, opacity, picture, text layout and control
-/// state (a layout rewritten in place by its version). A slider's handle counts by the screen pixel it lands on, so a slowly moving playhead
-/// changes the frame only when the handle moves a pixel. A focused text field adds the caret's
-/// blink phase. Comparing takes microseconds and allocates nothing once the lists have grown to
+/// state (a text layout with its version: a clock's layout takes each second's digits in place).
+/// A slider's handle counts by the screen pixel it lands on, so a slowly moving playhead changes
+/// the frame only when the handle moves a pixel. A focused text field adds the caret's blink
+/// phase. Comparing takes microseconds and allocates nothing once the lists have grown to
 /// the scene's size.
 /// </summary>
 internal sealed class FrameFingerprint

@@ -219,7 +219,7 @@ public sealed class AudioSourceController : Component
     private static readonly string?[] ClockTexts = new string?[100 * 60];
 
     /// <summary>Makes the clock's texts for every second of a clip of that length, when it opens, so that no second of it makes its text as it plays.</summary>
-    public static void PrepareClockTexts(float length)
+    private static void PrepareClockTexts(float length)
     {
         var last = Math.Min((int)Math.Max(0, length), ClockTexts.Length - 1);
         for (var s = 0; s <= last; s++)
