@@ -14,6 +14,9 @@ namespace Gamebook.Scenes;
 /// </summary>
 internal static class PopupScene
 {
+    /// <summary>Between the title's last line and the words under it.</summary>
+    private const float TitleGap = 40;
+
     public static PopupController Build(GameObject parent, string name, bool confirmation, string defaultPicture = "Images/Popups/info")
     {
         var panel = Ui.Panel(name, parent, active: false);
@@ -25,16 +28,23 @@ internal static class PopupScene
         var picture = Ui.Box("Picture", card, 220, 220, 0.5f, 0, 0, 60);
         var image = Ui.Picture(picture, defaultPicture, ImageFit.Contain);
 
-        var title = new GameObject("Title", card);
-        title.Rect.StretchWidth(0, 80, 60, 60);
-        title.Rect.AnchoredPosition = title.Rect.AnchoredPosition with { Y = 310 };
-        var txtTitle = Ui.Text(title, 48, Theme.AccentSoft, FontFamily.Interface, TextAlign.Center, FontStyle.Bold);
+        // The title and the words under it stack, each as tall as its text, so a title that
+        // takes two lines pushes the words down rather than running into them.
+        var words = new GameObject("Words", card);
+        words.Rect.StretchWidth(0, 480, 60, 60);
+        words.Rect.AnchoredPosition = words.Rect.AnchoredPosition with { Y = 310 };
+        words.AddComponent<VerticalLayoutGroup>().spacing = TitleGap;
 
-        var description = new GameObject("Description", card);
-        description.Rect.StretchWidth(0, 380, 70, 70);
-        description.Rect.AnchoredPosition = description.Rect.AnchoredPosition with { Y = 410 };
+        var title = new GameObject("Title", words);
+        title.Rect.SizeDelta = new Vector2(0, 60);
+        var txtTitle = Ui.Text(title, 48, Theme.AccentSoft, FontFamily.Interface, TextAlign.Center, FontStyle.Bold);
+        title.AddComponent<ContentSizeFitter>();
+
+        var description = new GameObject("Description", words);
+        description.Rect.SizeDelta = new Vector2(0, 160);
         var txtDesc = Ui.Text(description, 38, Theme.Ink, FontFamily.Reading, TextAlign.Center);
         txtDesc.lineSpacing = 1.35f;
+        description.AddComponent<ContentSizeFitter>();
 
         var popup = panel.AddComponent<PopupController>();
         popup.txtTitle = txtTitle;
