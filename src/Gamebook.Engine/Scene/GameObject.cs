@@ -317,15 +317,10 @@ public sealed class GameObject
 
         // The call-backs may add or remove components and children: go through the lists as they
         // were, copied into pooled arrays (showing or hiding something then makes no garbage).
-        var pool = ArrayPool<Component>.Shared;
-        var count = components.Count;
-        var snapshot = pool.Rent(count);
-        components.CopyTo(snapshot);
-        try
+        using (var snapshot = new PooledCopy<Component>(components))
         {
-            for (var i = 0; i < count; i++)
+            foreach (var component in snapshot.Items)
             {
-                var component = snapshot[i];
                 if (now)
                 {
                     component.RunAwake();
@@ -340,28 +335,14 @@ public sealed class GameObject
                 }
             }
         }
-        finally
-        {
-            pool.Return(snapshot, clearArray: true);
-        }
 
-        var childPool = ArrayPool<GameObject>.Shared;
-        var childCount = children.Count;
-        var kids = childPool.Rent(childCount);
-        children.CopyTo(kids);
-        try
+        using var kids = new PooledCopy<GameObject>(children);
+        foreach (var child in kids.Items)
         {
-            for (var i = 0; i < childCount; i++)
+            if (child.Parent == this)
             {
-                if (kids[i].Parent == this)
-                {
-                    kids[i].RefreshActive(ActiveInHierarchy);
-                }
+                child.RefreshActive(ActiveInHierarchy);
             }
-        }
-        finally
-        {
-            childPool.Return(kids, clearArray: true);
         }
     }
 
@@ -379,5 +360,22 @@ public sealed class GameObject
         {
             child.MarkDestroyed(scene);
         }
+    }
+
+    /// <summary>A list's items copied into a pooled array, to go through while call-backs change the list; disposing gives the array back.</summary>
+    private readonly ref struct PooledCopy<T>
+    {
+        private readonly T[] array;
+
+        public PooledCopy(List<T> list)
+        {
+            array = ArrayPool<T>.Shared.Rent(list.Count);
+            list.CopyTo(array);
+            Items = array.AsSpan(0, list.Count);
+        }
+
+        public ReadOnlySpan<T> Items { get; }
+
+        public void Dispose() => ArrayPool<T>.Shared.Return(array, clearArray: true);
     }
 }
