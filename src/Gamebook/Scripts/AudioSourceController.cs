@@ -56,7 +56,8 @@ public sealed class AudioSourceController : Component
             CancelInvoke(nameof(PlayLinks));
             isLinksPaused = false;
             currentAudioClipName = clip.Name;
-            PrepareClockTexts(clip.Length);
+            // Every second of the clip has its text before it plays.
+            ClockTexts.Prepare(clip.Length);
             txtTotalTime.text = ClockText(clip.Length);
             sdrTime.maxValue = clip.Length;
             PlayPauseImage.sprite = imgPause;
@@ -215,36 +216,14 @@ public sealed class AudioSourceController : Component
 
     protected override void OnDisable() => CancelInvoke(nameof(PlayLinks));
 
-    /// <summary>The label texts of the clock, made once a second value and kept, so that a playing clock makes no new string.</summary>
-    private static readonly string?[] ClockTexts = new string?[100 * 60];
-
-    /// <summary>Makes the clock's texts for every second of a clip of that length, when it opens, so that no second of it makes its text as it plays.</summary>
-    private static void PrepareClockTexts(float length)
-    {
-        var last = Math.Min((int)Math.Max(0, length), ClockTexts.Length - 1);
-        for (var s = 0; s <= last; s++)
-        {
-            ClockText(s);
-        }
-    }
+    /// <summary>The label texts of the clock, made once a second value and kept, so that a playing clock makes no new string (0 to 100 minutes).</summary>
+    private static readonly SecondsTexts ClockTexts = new(100 * 60, static s =>
+        (s / 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" +
+        (s % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>
     /// Minutes and seconds, each at least two digits: 0 → "00:00", 65.9 → "01:05", 3600 → "60:00",
     /// -5 → "00:-05". From 0 to 100 minutes the same string object is given for a second every time.
     /// </summary>
-    public static string ClockText(float seconds)
-    {
-        var s = (int)seconds;
-        if (s >= 0 && s < ClockTexts.Length)
-        {
-            // A race between two scenes' threads only makes the same text twice.
-            return ClockTexts[s] ??= Format(s);
-        }
-
-        return Format(s);
-
-        static string Format(int s) =>
-            (s / 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" +
-            (s % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
-    }
+    public static string ClockText(float seconds) => ClockTexts.For((int)seconds);
 }

@@ -26,7 +26,7 @@ public sealed class DecisionsCountdown : Component
     // The words for each number of seconds, made for every second of a clip when it opens, for
     // the interface text they were made from (a language switch gives another), so that the
     // countdown makes no new string as it runs. A ten-minute clip's seconds are kept.
-    private readonly string?[] texts = new string?[600];
+    private SecondsTexts? texts;
     private string? textsFormat;
     private (string? Name, float Length) preparedFor;
 
@@ -58,29 +58,19 @@ public sealed class DecisionsCountdown : Component
     private string Words(int seconds, AudioClip clip)
     {
         var format = GameManager.GetLocalizedValue("reader_decisionsIn");
-        if (!ReferenceEquals(format, textsFormat))
+        if (texts is null || !ReferenceEquals(format, textsFormat))
         {
-            Array.Clear(texts);
-            (textsFormat, preparedFor) = (format, default);
+            (texts, textsFormat, preparedFor) = (new SecondsTexts(600, s => Format(format, s)), format, default);
         }
 
         // The clip's name and length, not the clip: its samples are not held past its passage.
         if (preparedFor != (clip.Name, clip.Length))
         {
             preparedFor = (clip.Name, clip.Length);
-            var last = Math.Min((int)MathF.Ceiling(clip.Length), texts.Length - 1);
-            for (var s = 0; s <= last; s++)
-            {
-                texts[s] ??= Format(format, s);
-            }
+            texts.Prepare(clip.Length);
         }
 
-        if (seconds < texts.Length)
-        {
-            return texts[seconds] ??= Format(format, seconds);
-        }
-
-        return Format(format, seconds);
+        return texts.For(seconds);
 
         static string Format(string format, int seconds) =>
             string.Format(System.Globalization.CultureInfo.InvariantCulture, format,
